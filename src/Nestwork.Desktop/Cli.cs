@@ -1,0 +1,30 @@
+namespace Nestwork.Desktop;
+
+/// <summary>The command line of the <c>nestwork</c> executable.</summary>
+public static class Cli
+{
+    public static int Run(string[] args)
+    {
+        if (args.Length == 0)
+        {
+            return DesktopHost.RunGame();
+        }
+        switch (args[0])
+        {
+            case "--help":
+            case "-h":
+            case "help":
+                Console.Out.Write(Usage);
+                return 0;
+            default:
+                Console.Error.WriteLine($"nestwork: unknown command '{args[0]}'. Try 'nestwork --help'.");
+                return 2;
+        }
+    }
+
+    public const string Usage =
+        "usage: nestwork [command]\n" +
+        "\n" +
+        "  (no command)   open the game window\n" +
+        "  --help         show this list\n";
+}

@@ -1,0 +1,6 @@
+namespace Nestwork.Desktop;
+
+public static class Program
+{
+    public static int Main(string[] args) => Cli.Run(args);
+}

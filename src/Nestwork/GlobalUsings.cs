@@ -1,0 +1,3 @@
+global using System.Numerics;
+global using Nestwork.Platform;
+global using Nestwork.UI;
