@@ -1,3 +1,4 @@
 global using System.Numerics;
 global using Nestwork.Platform;
 global using Nestwork.UI;
+global using Nestwork.Economy;
