@@ -1,4 +1,6 @@
 global using System.Numerics;
+global using Nestwork.CubeModel;
+global using Nestwork.Economy;
+global using Nestwork.Paths;
 global using Nestwork.Platform;
 global using Nestwork.UI;
-global using Nestwork.Economy;
