@@ -25,6 +25,7 @@ public static class DesktopHost
         }
         Raylib.SetWindowMinSize(270, 480);
         using var fonts = new Fonts();
+        using var scene = new Rendering.SceneRenderer();
         Raylib.SetTargetFPS(engine.Clock.TargetFrameRate);
 
         var watch = Stopwatch.StartNew();
@@ -32,11 +33,13 @@ public static class DesktopHost
         while (!Raylib.WindowShouldClose() && !engine.QuitRequested)
         {
             var now = watch.Elapsed.TotalSeconds;
+            var scale = Raylib.GetWindowScaleDPI();
+            Screen.Set(Raylib.GetRenderWidth(), Raylib.GetRenderHeight(), 96f * MathF.Max(scale.X, 1f));
             engine.Step((float)(now - last));
             last = now;
 
             Raylib.BeginDrawing();
-            Raylib.ClearBackground(new Color(24, 28, 40, 255));
+            scene.Draw(engine.Clock.DeltaTime);
             DrawOverlay(engine, fonts);
             Raylib.EndDrawing();
         }
