@@ -77,7 +77,7 @@ public sealed class SaveData
         {
             return 1;
         }
-        var curLvlCount = CurLvl >= 0 && CurLvl < int.MaxValue ? CurLvl + 1 : 1;
+        var curLvlCount = CurLvl < 0 ? 1 : CurLvl == int.MaxValue ? int.MaxValue : CurLvl + 1;
         return Math.Max(Math.Max(LevelStates.Count, curLvlCount), 1);
     }
 
