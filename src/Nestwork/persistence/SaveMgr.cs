@@ -71,10 +71,6 @@ public sealed class SaveMgr : Component
         {
             SaveGame();
         }
-        if (I == this)
-        {
-            I = null!;
-        }
     }
 
     public SaveData CreateNewSave() => new();
