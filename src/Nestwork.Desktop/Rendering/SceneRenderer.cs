@@ -18,6 +18,8 @@ public sealed class SceneRenderer : IDisposable
     private readonly ShaderProgram _cube;
     private readonly ShaderProgram _unlit;
     private readonly ShaderProgram _background;
+    private readonly ShaderProgram _picture;
+    private readonly PathPictures _pictures = new();
     private readonly Mesh _cubeMesh;
     private readonly Mesh _planeMesh;
     private readonly Matrix4x4 _planeToQuad;
@@ -29,6 +31,7 @@ public sealed class SceneRenderer : IDisposable
         _cube = new ShaderProgram(Shaders.kLitVertex, Shaders.kCubeFragment);
         _unlit = new ShaderProgram(Shaders.kLitVertex, Shaders.kUnlitFragment);
         _background = new ShaderProgram(Shaders.kScreenVertex, Shaders.kBackgroundFragment);
+        _picture = new ShaderProgram(Shaders.kLitVertex, Shaders.kPictureFragment);
         _cubeMesh = Raylib.GenMeshCube(1f, 1f, 1f);
         _planeMesh = Raylib.GenMeshPlane(1f, 1f, 1, 1);
         // The plane mesh lies in x-z facing +y; turn it into the x-y plane facing -z.
@@ -87,6 +90,7 @@ public sealed class SceneRenderer : IDisposable
         // Flat pictures sit on surfaces: draw them after the solids, in sorting order, without depth writes.
         _transparent.Sort(static (a, b) => a.SortingOrder.CompareTo(b.SortingOrder));
         Rlgl.DisableDepthMask();
+        Rlgl.DisableBackfaceCulling();
         foreach (var r in _transparent)
         {
             if (r is QuadRenderer q)
@@ -94,6 +98,7 @@ public sealed class SceneRenderer : IDisposable
                 DrawQuad(q);
             }
         }
+        Rlgl.EnableBackfaceCulling();
         Rlgl.EnableDepthMask();
         Raylib.EndMode3D();
     }
@@ -117,11 +122,21 @@ public sealed class SceneRenderer : IDisposable
     private void DrawQuad(QuadRenderer q)
     {
         var color = (q.Material?.Color ?? Vector4.One) * q.Tint;
-        _unlit.Set("_Color", color);
-        var local = _planeToQuad
-            * Matrix4x4.CreateScale(q.Size.X * (q.FlipX ? -1f : 1f), q.Size.Y * (q.FlipY ? -1f : 1f), 1f)
+        var local = Matrix4x4.CreateScale(q.Size.X, 1f, q.Size.Y)
+            * _planeToQuad
             * Matrix4x4.CreateTranslation(q.Center);
-        DrawMesh(_planeMesh, _unlit, local * q.Obj.WorldMatrix);
+        var world = local * q.Obj.WorldMatrix;
+        if (q.Picture.Kind == "path")
+        {
+            _picture.Set("_Color", color);
+            _picture.Set("_Flip", new Vector2(q.FlipX ? -1f : 1f, q.FlipY ? -1f : 1f));
+            var tex = _pictures.Get(q.Picture.A, q.Picture.B);
+            Raylib.SetMaterialTexture(ref _picture.Material, MaterialMapIndex.Albedo, tex);
+            DrawMesh(_planeMesh, _picture, world);
+            return;
+        }
+        _unlit.Set("_Color", color);
+        DrawMesh(_planeMesh, _unlit, world);
     }
 
     private static void DrawMesh(Mesh mesh, ShaderProgram program, Matrix4x4 world)
@@ -169,6 +184,8 @@ public sealed class SceneRenderer : IDisposable
         _cube.Dispose();
         _unlit.Dispose();
         _background.Dispose();
+        _picture.Dispose();
+        _pictures.Dispose();
         Raylib.UnloadMesh(_cubeMesh);
         Raylib.UnloadMesh(_planeMesh);
     }
@@ -239,13 +256,15 @@ internal sealed class ShaderProgram : IDisposable
     /// <summary>Uploads every property of a game material that this shader has.</summary>
     public void Apply(Nestwork.Platform.Material m)
     {
-        foreach (var (k, v) in m.Colors)
+        var colors = m.EnumerateColors();
+        while (colors.MoveNext())
         {
-            Set(k, v);
+            Set(colors.Current.Key, colors.Current.Value);
         }
-        foreach (var (k, v) in m.Floats)
+        var floats = m.EnumerateFloats();
+        while (floats.MoveNext())
         {
-            Set(k, v);
+            Set(floats.Current.Key, floats.Current.Value);
         }
     }
 

@@ -132,4 +132,30 @@ internal static class Shaders
             finalColor = vec4(col + dither, 1.0);
         }
         """;
+
+    /// <summary>A picture from a distance field: solid inside, a soft dark rim, anti-aliased by screen-space width.</summary>
+    public const string kPictureFragment = """
+        #version 330
+        in vec3 fragWorld;
+        in vec3 fragNormal;
+        in vec2 fragUV;
+        uniform sampler2D texture0;
+        uniform vec4 _Color;
+        uniform vec2 _Flip;
+        out vec4 finalColor;
+        void main()
+        {
+            vec2 uv = fragUV;
+            if (_Flip.x < 0.0) uv.x = 1.0 - uv.x;
+            if (_Flip.y < 0.0) uv.y = 1.0 - uv.y;
+            float d = texture(texture0, uv).r;
+            float w = max(fwidth(d) * 0.7, 1e-4);
+            float fill = smoothstep(0.5 - w, 0.5 + w, d);
+            float rim = smoothstep(0.5 - 0.14 - w, 0.5 - 0.14 + w, d);
+            vec3 col = mix(_Color.rgb * 0.35, _Color.rgb, fill);
+            float a = max(fill, rim * 0.45) * _Color.a;
+            if (a <= 0.002) discard;
+            finalColor = vec4(col, a);
+        }
+        """;
 }
