@@ -165,6 +165,15 @@ public sealed class SaveMgr : Component
             d.LevelStates = [];
             dirty = true;
         }
+        for (var i = 0; i < d.LevelStates.Count; i++)
+        {
+            // A state this version does not know counts as not completed, so the level can still be won.
+            if (d.LevelStates[i] is < CompletionState.kNotCompleted or > CompletionState.kCompletedWithHint)
+            {
+                d.LevelStates[i] = CompletionState.kNotCompleted;
+                dirty = true;
+            }
+        }
         if (d.SeenTut is null || d.SeenTut.Length != SaveData.kNumTutSteps)
         {
             d.SeenTut = Resized(d.SeenTut, SaveData.kNumTutSteps);

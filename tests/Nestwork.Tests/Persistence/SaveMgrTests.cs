@@ -119,6 +119,7 @@ public sealed class SaveMgrTests : EngineTest
         { """{"LevelStates": [], "SeenTut": [false, false, false, false, false, false], "Currency": [1], "Passives": [], "Upgrades": null, "UpgradeAuto": [true]}""", false },
         { """{"LevelStates": [], "SeenTut": [false, false, false, false, false, false], "Currency": [1, "NaN", "Infinity", 0, 0, 0]}""", true },
         { """{"LevelStates": [], "SeenTut": [false, false, false, false, false, false], "CurLvl": -4}""", true },
+        { """{"LevelStates": [1, 7, -1, 2], "SeenTut": [false, false, false, false, false, false]}""", true },
     };
 
     [Theory]
@@ -434,7 +435,7 @@ public sealed class SaveMgrTests : EngineTest
     {
         var valid = SaveFile.Serialize(SaveFixtures.FullRecord());
         var rng = new Random(20240307);
-        for (var i = 0; i < 400; i++)
+        for (var i = 0; i < 500; i++)
         {
             var bytes = i < 100 ? RandomBytes(rng) : Mutate(rng, valid);
             File.WriteAllBytes(SavePath, bytes);
@@ -473,7 +474,8 @@ public sealed class SaveMgrTests : EngineTest
         for (var e = 0; e < edits && b.Count > 0; e++)
         {
             var at = rng.Next(b.Count);
-            switch (rng.Next(6))
+            // Half the edits keep the file well formed, so the repairs see odd values as well as the parser.
+            switch (rng.Next(2) == 0 ? 4 : rng.Next(6))
             {
                 case 0:
                     b[at] = (byte)rng.Next(256);
@@ -488,11 +490,18 @@ public sealed class SaveMgrTests : EngineTest
                     b.RemoveRange(at, b.Count - at);
                     break;
                 case 4:
-                    // A digit changed keeps the file well formed but moves a value, maybe out of range.
+                    // A digit changed, or a sign added, moves a value, maybe out of range.
                     var digit = b.FindIndex(at, c => c is >= (byte)'0' and <= (byte)'9');
                     if (digit >= 0)
                     {
-                        b[digit] = (byte)('0' + rng.Next(10));
+                        if (rng.Next(4) == 0)
+                        {
+                            b.Insert(digit, (byte)'-');
+                        }
+                        else
+                        {
+                            b[digit] = (byte)('0' + rng.Next(10));
+                        }
                     }
                     break;
                 default:
