@@ -35,7 +35,12 @@ public sealed class SaveMgr : Component
     private double _lastSaveTime;
     private bool _isDirty;
     private bool _writeFailing;
-    private bool _writesSuspended;
+    /// <summary>
+    /// Writes wait for a loaded record: before the load, <see cref="Data"/> is only a placeholder
+    /// that must never replace the player's file; after <see cref="ClearData"/> the old record
+    /// must not bring erased progress back.
+    /// </summary>
+    private bool _writesSuspended = true;
 
     /// <summary>A damaged file that could not be moved aside yet; no write may replace it until it is.</summary>
     private string? _damagedToMove;
@@ -79,6 +84,7 @@ public sealed class SaveMgr : Component
     public bool LoadGame()
     {
         _writesSuspended = false;
+        _isDirty = false;
         _damagedToMove = null;
         var loaded = TryLoadCandidate(kSavePath, out var data) || TryLoadCandidate(PrevPath, out data);
         if (loaded && data is not null)
@@ -340,10 +346,6 @@ public sealed class SaveMgr : Component
     /// <summary>Notes a change to <see cref="Data"/>; with <paramref name="forceSave"/> writes at once.</summary>
     public void MarkDirty(bool forceSave = false)
     {
-        if (_writesSuspended)
-        {
-            return;
-        }
         _isDirty = true;
         if (forceSave)
         {
@@ -351,10 +353,7 @@ public sealed class SaveMgr : Component
         }
     }
 
-    /// <summary>
-    /// Deletes the save file and its copies. Until the next load nothing is written, so the
-    /// record still in memory cannot bring the erased progress back before the scene reloads.
-    /// </summary>
+    /// <summary>Deletes the save file and its copies; nothing is written again until the next load.</summary>
     public void ClearData()
     {
         _writesSuspended = true;

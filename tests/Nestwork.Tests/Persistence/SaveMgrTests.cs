@@ -17,6 +17,8 @@ public sealed class SaveMgrTests : EngineTest
         AchMgr.Init(new LocalGamesService(Path.Combine(DataDir, "games.json")));
         DebugLog.ClearHistory();
         _mgr = new SceneObject("SaveMgr").AddComponent<SaveMgr>();
+        // The data folder is empty: a new record, which may then be written.
+        Assert.False(_mgr.LoadGame());
     }
 
     private string SavePath => Path.Combine(DataDir, SaveMgr.kFileName);
@@ -399,6 +401,22 @@ public sealed class SaveMgrTests : EngineTest
         var next = NewMgr();
         Assert.False(next.LoadGame());
         Assert.Equal(0, next.Data.CurLvl);
+    }
+
+    [Fact]
+    public void NothingIsWrittenBeforeTheRecordIsLoaded()
+    {
+        _mgr.LoadGame();
+        _mgr.Data = SaveFixtures.FullRecord();
+        _mgr.SaveGame();
+        var before = File.ReadAllBytes(SavePath);
+
+        var early = NewMgr();
+        early.Data.Currency![0] = 1f;
+        early.MarkDirty(forceSave: true);
+        Host.StepSeconds(5);
+        early.Obj.Destroy();
+        Assert.Equal(before, File.ReadAllBytes(SavePath));
     }
 
     [Fact]
