@@ -35,6 +35,7 @@ public sealed class SaveMgr : Component
     private double _lastSaveTime;
     private bool _isDirty;
     private bool _writeFailing;
+
     /// <summary>
     /// Writes wait for a loaded record: before the load, <see cref="Data"/> is only a placeholder
     /// that must never replace the player's file; after <see cref="ClearData"/> the old record
@@ -147,11 +148,11 @@ public sealed class SaveMgr : Component
         }
     }
 
-    /// <summary>"save.ostrel.damaged-20250307-142501" from the file's last write time, unique in its folder.</summary>
+    /// <summary>"save.ostrel.damaged-20250307-142501" (or "save.ostrel.prev.damaged-...") from the file's last write time, unique in its folder.</summary>
     internal static string DamagedName(string path)
     {
         var stamp = File.GetLastWriteTime(path).ToString("yyyyMMdd-HHmmss", CultureInfo.InvariantCulture);
-        var baseName = kSavePath + kDamagedTag + stamp;
+        var baseName = path + kDamagedTag + stamp;
         var name = baseName;
         for (var n = 2; File.Exists(name); n++)
         {

@@ -25,7 +25,7 @@ public sealed class SaveMgrTests : EngineTest
 
     private static SaveMgr NewMgr() => new SceneObject("SaveMgr2").AddComponent<SaveMgr>();
 
-    private string[] DamagedFiles() => Directory.GetFiles(DataDir, SaveMgr.kFileName + SaveMgr.kDamagedTag + "*");
+    private string[] DamagedFiles() => Directory.GetFiles(DataDir, SaveMgr.kFileName + "*" + SaveMgr.kDamagedTag + "*");
 
     private static int LogCount(string prefix) => DebugLog.Recent().Count(l => l.StartsWith(prefix, StringComparison.Ordinal));
 
@@ -193,6 +193,19 @@ public sealed class SaveMgrTests : EngineTest
     }
 
     [Fact]
+    public void DamagedFilesOfTheSameDateAreAllKept()
+    {
+        var when = new DateTime(2025, 3, 7, 14, 25, 1, DateTimeKind.Local);
+        foreach (var content in new[] { "first", "second" })
+        {
+            File.WriteAllText(SavePath, content);
+            File.SetLastWriteTime(SavePath, when);
+            Assert.False(_mgr.LoadGame());
+        }
+        Assert.Equal(["first", "second"], DamagedFiles().Select(File.ReadAllText).Order());
+    }
+
+    [Fact]
     public void ADamagedFileFallsBackToThePreviousGoodCopy()
     {
         _mgr.Data = SaveFixtures.FullRecord();
@@ -219,7 +232,9 @@ public sealed class SaveMgrTests : EngineTest
         File.SetLastWriteTime(SaveMgr.PrevPath, new DateTime(2025, 1, 1, 0, 0, 0, DateTimeKind.Local));
         Assert.False(_mgr.LoadGame());
         Assert.Equal(2, LogCount(SaveMgr.kLoadTrouble));
-        Assert.Equal(["x", "y"], DamagedFiles().Select(File.ReadAllText).Order().ToArray());
+        Assert.Equal(
+            [(SaveMgr.kFileName + SaveMgr.kDamagedTag + "20250101-000000", "x"), (SaveMgr.kFileName + ".prev" + SaveMgr.kDamagedTag + "20250101-000000", "y")],
+            DamagedFiles().Select(f => (Path.GetFileName(f), File.ReadAllText(f))).Order().ToArray());
     }
 
     /// <summary>A file stream that fails after a given number of bytes, like a full disk or a crash.</summary>
