@@ -27,15 +27,21 @@ public sealed class SaveMgr : Component
     /// <summary>The save file's path; set from the data folder before the first scene loads.</summary>
     public static string kSavePath = "";
 
-    /// <summary>Whether the screen should stay awake (set from the record when it loads); the host applies it.</summary>
-    public static bool KeepScreenAwake { get; private set; }
+    /// <summary>Whether the screen should stay awake (on while hints are automated); the host applies it.</summary>
+    public static bool KeepScreenAwake { get; set; }
 
     public SaveData Data = new();
 
     private double _lastSaveTime;
     private bool _isDirty;
     private bool _writeFailing;
-    private bool _writesSuspended;
+
+    /// <summary>
+    /// Writes wait for a loaded record: before the load, <see cref="Data"/> is only a placeholder
+    /// that must never replace the player's file; after <see cref="ClearData"/> the old record
+    /// must not bring erased progress back.
+    /// </summary>
+    private bool _writesSuspended = true;
 
     /// <summary>A damaged file that could not be moved aside yet; no write may replace it until it is.</summary>
     private string? _damagedToMove;
@@ -71,10 +77,6 @@ public sealed class SaveMgr : Component
         {
             SaveGame();
         }
-        if (I == this)
-        {
-            I = null!;
-        }
     }
 
     public SaveData CreateNewSave() => new();
@@ -83,6 +85,7 @@ public sealed class SaveMgr : Component
     public bool LoadGame()
     {
         _writesSuspended = false;
+        _isDirty = false;
         _damagedToMove = null;
         var loaded = TryLoadCandidate(kSavePath, out var data) || TryLoadCandidate(PrevPath, out data);
         if (loaded && data is not null)
@@ -103,6 +106,7 @@ public sealed class SaveMgr : Component
             Data = CreateNewSave();
         }
         KeepScreenAwake = Data.AutoHintOn;
+        CloudMgr.Init();
         return loaded;
     }
 
@@ -144,11 +148,11 @@ public sealed class SaveMgr : Component
         }
     }
 
-    /// <summary>"save.ostrel.damaged-20250307-142501" from the file's last write time, unique in its folder.</summary>
+    /// <summary>"save.ostrel.damaged-20250307-142501" (or "save.ostrel.prev.damaged-...") from the file's last write time, unique in its folder.</summary>
     internal static string DamagedName(string path)
     {
         var stamp = File.GetLastWriteTime(path).ToString("yyyyMMdd-HHmmss", CultureInfo.InvariantCulture);
-        var baseName = kSavePath + kDamagedTag + stamp;
+        var baseName = path + kDamagedTag + stamp;
         var name = baseName;
         for (var n = 2; File.Exists(name); n++)
         {
@@ -167,6 +171,15 @@ public sealed class SaveMgr : Component
         {
             d.LevelStates = [];
             dirty = true;
+        }
+        for (var i = 0; i < d.LevelStates.Count; i++)
+        {
+            // A state this version does not know counts as not completed, so the level can still be won.
+            if (d.LevelStates[i] is < CompletionState.kNotCompleted or > CompletionState.kCompletedWithHint)
+            {
+                d.LevelStates[i] = CompletionState.kNotCompleted;
+                dirty = true;
+            }
         }
         if (d.SeenTut is null || d.SeenTut.Length != SaveData.kNumTutSteps)
         {
@@ -188,6 +201,20 @@ public sealed class SaveMgr : Component
         if (d.UpgradeAuto is null || d.UpgradeAuto.Length != SaveData.kNumUpgrades)
         {
             d.UpgradeAuto = Resized(d.UpgradeAuto, SaveData.kNumUpgrades);
+        }
+        for (var i = 0; i < d.Currency.Length; i++)
+        {
+            // Amounts may overflow to infinity in play, but never become undefined.
+            if (float.IsNaN(d.Currency[i]))
+            {
+                d.Currency[i] = 0f;
+                dirty = true;
+            }
+        }
+        if (float.IsNaN(d.PlayTime))
+        {
+            d.PlayTime = 0f;
+            dirty = true;
         }
         if (d.CurLvl < 0)
         {
@@ -320,10 +347,6 @@ public sealed class SaveMgr : Component
     /// <summary>Notes a change to <see cref="Data"/>; with <paramref name="forceSave"/> writes at once.</summary>
     public void MarkDirty(bool forceSave = false)
     {
-        if (_writesSuspended)
-        {
-            return;
-        }
         _isDirty = true;
         if (forceSave)
         {
@@ -331,10 +354,7 @@ public sealed class SaveMgr : Component
         }
     }
 
-    /// <summary>
-    /// Deletes the save file and its copies. Until the next load nothing is written, so the
-    /// record still in memory cannot bring the erased progress back before the scene reloads.
-    /// </summary>
+    /// <summary>Deletes the save file and its copies; nothing is written again until the next load.</summary>
     public void ClearData()
     {
         _writesSuspended = true;
