@@ -1,0 +1,74 @@
+namespace Nestwork.Platform;
+
+/// <summary>
+/// Something the window backend draws for a scene object while it is active and enabled. The
+/// game library only describes what to draw; the backend decides how.
+/// </summary>
+public abstract class Renderer : Component
+{
+    private static readonly List<Renderer> _all = [];
+
+    /// <summary>Shared material; assign a <see cref="Material.Clone"/> for per-object colours.</summary>
+    public Material? Material;
+
+    /// <summary>Draw order among transparent things; higher is drawn later.</summary>
+    public int SortingOrder;
+
+    /// <summary>Every renderer that is active and enabled, in the order they became so.</summary>
+    public static IReadOnlyList<Renderer> All => _all;
+
+    protected override void OnEnable() => _all.Add(this);
+
+    protected override void OnDisable() => _all.Remove(this);
+
+    internal static void ClearAll() => _all.Clear();
+}
+
+/// <summary>A solid box, centred at <see cref="Center"/> in local space with edge lengths <see cref="Size"/>.</summary>
+public sealed class BoxRenderer : Renderer
+{
+    public Vector3 Center;
+    public Vector3 Size = Vector3.One;
+}
+
+/// <summary>
+/// A flat picture in the object's local x-y plane, facing local -z, <see cref="Size"/> wide and
+/// high around <see cref="Center"/>. <see cref="Picture"/> names what the backend paints there.
+/// </summary>
+public sealed class QuadRenderer : Renderer
+{
+    public Vector3 Center;
+    public Vector2 Size = Vector2.One;
+    public PictureKey Picture;
+    public bool FlipX;
+    public bool FlipY;
+
+    /// <summary>Multiplies the material's colour; lets one material serve several tints.</summary>
+    public Vector4 Tint = Vector4.One;
+}
+
+/// <summary>A polyline of world or local points with a width.</summary>
+public sealed class LineRenderer : Renderer
+{
+    public readonly List<Vector3> Points = [];
+    public float Width = 0.1f;
+    public bool UseWorldSpace;
+    public bool Loop;
+}
+
+/// <summary>
+/// Names a picture that the backend knows how to paint: a kind ("path", "target", "link", ...)
+/// and up to three integers whose meaning belongs to that kind.
+/// </summary>
+public readonly record struct PictureKey(string Kind, int A = 0, int B = 0, int C = 0)
+{
+    public bool IsNone => Kind is null;
+}
+
+/// <summary>
+/// Fills the whole screen behind the scene with its material (the "background" shader: a radial
+/// gradient from "_ColorCenter" to "_ColorOuter").
+/// </summary>
+public sealed class BackgroundRenderer : Renderer
+{
+}
