@@ -1,3 +1,4 @@
+using Nestwork.Persistence;
 using Nestwork.Platform;
 using Nestwork.Tests.Support;
 using Nestwork.UI;
@@ -12,7 +13,7 @@ public sealed class AudioMgrTests : EngineTest
     public AudioMgrTests()
     {
         Audio.Use(_device);
-        AudioMgr.SetVolSound(1f);
+        PlayerPrefsMgr.sVolSound = 1f;
         AudioMgr.GetNumSolvedTargets = null;
         _mgr = new SceneObject("AudioMgr").AddComponent<AudioMgr>();
         Host.Step();
@@ -20,7 +21,7 @@ public sealed class AudioMgrTests : EngineTest
 
     public override void Dispose()
     {
-        AudioMgr.SetVolSound(1f);
+        PlayerPrefsMgr.sVolSound = 1f;
         AudioMgr.GetNumSolvedTargets = null;
         Audio.Use(null);
         base.Dispose();
@@ -71,7 +72,7 @@ public sealed class AudioMgrTests : EngineTest
     [Fact]
     public void EveryPlayHasItsOwnPitchInRangeAndTheRequestedVolumeAndPan()
     {
-        AudioMgr.SetVolSound(0.5f);
+        PlayerPrefsMgr.sVolSound = 0.5f;
         for (var i = 0; i < 150; i++)
         {
             _mgr.PlaySound(SFXType.kPressPath, 0.8f, -0.25f);
@@ -95,7 +96,7 @@ public sealed class AudioMgrTests : EngineTest
     public void VolumeIsReadWhenAnEffectStarts()
     {
         var src = _mgr.PlaySoundCustomStop(SFXType.kSearching);
-        AudioMgr.SetVolSound(0.2f);
+        PlayerPrefsMgr.sVolSound = 0.2f;
         Assert.Equal(1f, _device.GetVolume(src.Voice));
         _mgr.PlaySound(SFXType.kZoom, 0.5f);
         Assert.Equal(0.1f, Plays[^1].Volume, 5);
@@ -124,7 +125,7 @@ public sealed class AudioMgrTests : EngineTest
     [Fact]
     public void AtZeroVolumeEffectsStillRunSilentlyAndTheirSourcesComeBack()
     {
-        AudioMgr.SetVolSound(0f);
+        PlayerPrefsMgr.sVolSound = 0f;
         _mgr.PlaySound(SFXType.kUpgrade);
         var src = _mgr.Obj.Children.Select(c => c.GetComponent<AudioSource>()).Last(s => s is not null)!;
         Assert.True(src.IsPlaying);

@@ -1,5 +1,6 @@
 using System.Runtime.InteropServices;
 using Nestwork.Desktop;
+using Nestwork.Persistence;
 using Nestwork.Platform;
 using Nestwork.Tests.Support;
 using Nestwork.UI;
@@ -44,7 +45,7 @@ public sealed class RaylibAudioDeviceTests : EngineTest
             Audio.Use(device);
             var mgr = new SceneObject("AudioMgr").AddComponent<AudioMgr>();
             Host.Step();
-            AudioMgr.SetVolSound(0f);
+            PlayerPrefsMgr.sVolSound = 0f;
             var src = mgr.PlaySoundCustomStop(SFXType.kSearching);
             Assert.NotEqual(0, src.Voice);
             Assert.Equal(15f, device.GetClipLength(mgr.SFXClips[(int)SFXType.kSearching]!.IdOn(device)), 3);
@@ -56,7 +57,7 @@ public sealed class RaylibAudioDeviceTests : EngineTest
         }
         finally
         {
-            AudioMgr.SetVolSound(1f);
+            PlayerPrefsMgr.sVolSound = 1f;
             Audio.Use(null);
             Engine.Reset();
             device.Dispose();
