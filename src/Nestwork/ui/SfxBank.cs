@@ -39,25 +39,29 @@ internal static class SfxBank
     {
         lock (_gate)
         {
-            if (_sfx is not null)
+            if (_sfx is null)
             {
-                return;
+                (_sfx, _heartbeats) = BuildAll();
             }
-            var sfx = new AudioClip?[(int)SFXType.kNum];
-            for (var i = 1; i < sfx.Length; i++)
-            {
-                var type = (SFXType)i;
-                var synth = Make(type);
-                sfx[i] = new AudioClip(type.ToString()[1..], synth.samples, synth.rate);
-            }
-            var beats = new AudioClip[kNumHeartbeats];
-            for (var i = 0; i < kNumHeartbeats; i++)
-            {
-                beats[i] = new AudioClip("Heartbeat" + i, Heartbeat(i), kRate);
-            }
-            _heartbeats = beats;
-            _sfx = sfx;
         }
+    }
+
+    /// <summary>Synthesises every clip afresh (the cached set is built with this once).</summary>
+    internal static (AudioClip?[] sfx, AudioClip[] heartbeats) BuildAll()
+    {
+        var sfx = new AudioClip?[(int)SFXType.kNum];
+        for (var i = 1; i < sfx.Length; i++)
+        {
+            var type = (SFXType)i;
+            var (samples, rate) = Make(type);
+            sfx[i] = new AudioClip(type.ToString()[1..], samples, rate);
+        }
+        var beats = new AudioClip[kNumHeartbeats];
+        for (var i = 0; i < kNumHeartbeats; i++)
+        {
+            beats[i] = new AudioClip("Heartbeat" + i, Heartbeat(i), kRate);
+        }
+        return (sfx, beats);
     }
 
     private static (float[] samples, int rate) Make(SFXType type)
