@@ -382,7 +382,7 @@ internal static class SfxBank
         {
             var t0 = b * 0.22f;
             var amp = b == 0 ? 1f : 0.7f;
-            s.Tone(t0, 0.3f, 60f + 6f * intensity, 40f, 0.08f, amp, 0.004f, 0.07f, (2f, 0.15f + 0.2f * bright));
+            s.Tone(t0, 0.3f, 60f + 6f * intensity, 40f, 0.08f, amp, 0.004f, 0.07f, (2f, 0.3f + 0.2f * bright), (3f, 0.08f + 0.08f * bright));
             s.Noise(t0, 0.05f, 0.12f + 0.15f * bright, 0.001f, 0.012f, 400f + 600f * bright, 300f, 0.8f, FilterMode.kLow);
         }
         if (intensity >= 3)
