@@ -48,6 +48,34 @@ public sealed class Offscreen : IDisposable
         return new Offscreen(width, height);
     }
 
+    /// <summary>Draws one frame into the target and waits for the GPU to finish it (timing).</summary>
+    public void DrawFrame(float deltaTime)
+    {
+        Raylib.BeginTextureMode(_target);
+        Renderer.Draw(deltaTime);
+        Raylib.EndTextureMode();
+        Rlgl.DrawRenderBatchActive();
+        Finish();
+    }
+
+    [System.Runtime.InteropServices.DllImport("libGL.so.1", EntryPoint = "glFinish")]
+    private static extern void GlFinish();
+
+    private static void Finish()
+    {
+        try
+        {
+            GlFinish();
+        }
+        catch (DllNotFoundException)
+        {
+            // Without the system GL library the timing covers submission only.
+        }
+        catch (EntryPointNotFoundException)
+        {
+        }
+    }
+
     /// <summary>Draws the scene as it is now into the target and returns its pixels (top row first).</summary>
     public Image Capture(float deltaTime = 0f)
     {

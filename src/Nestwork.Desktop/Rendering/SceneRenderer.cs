@@ -256,13 +256,15 @@ internal sealed class ShaderProgram : IDisposable
     /// <summary>Uploads every property of a game material that this shader has.</summary>
     public void Apply(Nestwork.Platform.Material m)
     {
-        foreach (var (k, v) in m.Colors)
+        var colors = m.EnumerateColors();
+        while (colors.MoveNext())
         {
-            Set(k, v);
+            Set(colors.Current.Key, colors.Current.Value);
         }
-        foreach (var (k, v) in m.Floats)
+        var floats = m.EnumerateFloats();
+        while (floats.MoveNext())
         {
-            Set(k, v);
+            Set(floats.Current.Key, floats.Current.Value);
         }
     }
 

@@ -83,6 +83,8 @@ public sealed class SaveData
 
     public bool IsLvlUnlocked(int lvl) => lvl < GetNumUnlockedLvls();
 
+    public bool IsUpgradeAuto(UpgradeType ut) => IsUpgradeAuto((int)ut);
+
     public bool IsUpgradeAuto(int ut) => UpgradeAuto is not null && ut >= 0 && ut < UpgradeAuto.Length && UpgradeAuto[ut];
 
     /// <summary>
@@ -111,6 +113,10 @@ public sealed class SaveData
             }
             AchMgr.ReportScore(LBType.kLevelsCompleted, NumLvlsCompleted);
             LevelStates[lvl] = now;
+            if (HintMgr.I is { IsDestroyed: false })
+            {
+                HintMgr.I.EarnLevelCompleteRewards(didUseHint);
+            }
         }
         else if (old == CompletionState.kCompletedWithHint)
         {

@@ -27,8 +27,8 @@ public sealed class SaveMgr : Component
     /// <summary>The save file's path; set from the data folder before the first scene loads.</summary>
     public static string kSavePath = "";
 
-    /// <summary>Whether the screen should stay awake (set from the record when it loads); the host applies it.</summary>
-    public static bool KeepScreenAwake { get; private set; }
+    /// <summary>Whether the screen should stay awake (on while hints are automated); the host applies it.</summary>
+    public static bool KeepScreenAwake { get; set; }
 
     public SaveData Data = new();
 
@@ -71,10 +71,6 @@ public sealed class SaveMgr : Component
         {
             SaveGame();
         }
-        if (I == this)
-        {
-            I = null!;
-        }
     }
 
     public SaveData CreateNewSave() => new();
@@ -103,6 +99,7 @@ public sealed class SaveMgr : Component
             Data = CreateNewSave();
         }
         KeepScreenAwake = Data.AutoHintOn;
+        CloudMgr.Init();
         return loaded;
     }
 
@@ -188,6 +185,20 @@ public sealed class SaveMgr : Component
         if (d.UpgradeAuto is null || d.UpgradeAuto.Length != SaveData.kNumUpgrades)
         {
             d.UpgradeAuto = Resized(d.UpgradeAuto, SaveData.kNumUpgrades);
+        }
+        for (var i = 0; i < d.Currency.Length; i++)
+        {
+            // Amounts may overflow to infinity in play, but never become undefined.
+            if (float.IsNaN(d.Currency[i]))
+            {
+                d.Currency[i] = 0f;
+                dirty = true;
+            }
+        }
+        if (float.IsNaN(d.PlayTime))
+        {
+            d.PlayTime = 0f;
+            dirty = true;
         }
         if (d.CurLvl < 0)
         {

@@ -1,3 +1,4 @@
+using Nestwork.Economy;
 using Nestwork.Persistence;
 using Nestwork.Services;
 using Nestwork.Tests.Support;
@@ -191,5 +192,31 @@ public sealed class SaveDataTests : EngineTest
         var face = new CubeSave().Faces[2];
         Assert.Equal((true, 0, int.MinValue, int.MinValue, Nestwork.CubeModel.CubeFace.kNum), (face.CanBeRotated, face.Rotation, face.LinkId, face.LinkedCubeId, face.LinkedFace));
         Assert.False(face.IsLinked() || face.IsOneWayLinkedTo());
+    }
+}
+
+public sealed class LevelRewardTests : Nestwork.Tests.Economy.EconomyTest
+{
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void RewardsArePaidOnceAtTheFirstCompletion(bool firstWithHint)
+    {
+        Data.Upgrades![(int)UpgradeType.kHintsPerLevel] = 2;
+        Data.Upgrades[(int)UpgradeType.kKnowledgePerLevel] = 3;
+        Hints.GetLevelCompleteRewards(firstWithHint, out var nHints, out var nKnowledge);
+        Assert.True(nHints > 0 && nKnowledge > 0);
+        var before = OwnedInts();
+
+        Data.SetLvlCompleted(0, firstWithHint);
+        var after = OwnedInts();
+        Assert.Equal(before[0] + nHints, after[0]);
+        Assert.Equal(before[1] + nKnowledge, after[1]);
+
+        // Replays, with or without help, pay nothing more.
+        Data.SetLvlCompleted(0, didUseHint: false);
+        Data.SetLvlCompleted(0, didUseHint: true);
+        Assert.Equal(after, OwnedInts());
+        Assert.True(Save.IsDirty);
     }
 }

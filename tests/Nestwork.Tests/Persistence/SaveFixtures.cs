@@ -114,6 +114,8 @@ internal static class SaveFixtures
         Assert.Equal(SaveData.kNumUpgrades, d.Upgrades!.Length);
         Assert.Equal(SaveData.kNumUpgrades, d.UpgradeAuto!.Length);
         Assert.True(d.CurLvl >= 0);
+        Assert.DoesNotContain(d.Currency, float.IsNaN);
+        Assert.False(float.IsNaN(d.PlayTime));
         if (d.CurLvlData is not null)
         {
             Assert.True(SaveMgr.IsRestorable(d.CurLvlData, out var reason), reason);

@@ -117,6 +117,8 @@ public sealed class SaveMgrTests : EngineTest
         { """{"SeenTut": [false, false, false, false, false, false]}""", true },
         { """{"LevelStates": [1, 0], "SeenTut": [true]}""", true },
         { """{"LevelStates": [], "SeenTut": [false, false, false, false, false, false], "Currency": [1], "Passives": [], "Upgrades": null, "UpgradeAuto": [true]}""", false },
+        { """{"LevelStates": [], "SeenTut": [false, false, false, false, false, false], "Currency": [1, "NaN", "Infinity", 0, 0, 0]}""", true },
+        { """{"LevelStates": [], "SeenTut": [false, false, false, false, false, false], "CurLvl": -4}""", true },
     };
 
     [Theory]
