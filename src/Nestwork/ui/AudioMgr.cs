@@ -40,9 +40,6 @@ public sealed class AudioMgr : Component
     // Sources handed to callers of PlaySoundCustomStop and not yet stopped.
     private readonly List<AudioSource> _held = [];
 
-    /// <summary>Reads the number of solved targets for <see cref="PlayHeartbeat()"/>; the level manager installs it.</summary>
-    public static Func<int>? GetNumSolvedTargets;
-
     /// <summary>Sources made so far (idle, busy or held).</summary>
     public int NumSources { get; private set; }
 
@@ -135,7 +132,11 @@ public sealed class AudioMgr : Component
     }
 
     /// <summary>The heartbeat for the current number of solved targets (more solved, more intense).</summary>
-    public void PlayHeartbeat() => PlayHeartbeat(GetNumSolvedTargets?.Invoke() ?? 0);
+    public void PlayHeartbeat()
+    {
+        var cubes = CubeMgr.I;
+        PlayHeartbeat(cubes is not null && !cubes.IsDestroyed ? cubes.NumSolvedTargets : 0);
+    }
 
     public void PlayHeartbeat(int numSolvedTargets)
     {

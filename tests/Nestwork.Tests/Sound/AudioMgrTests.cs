@@ -1,3 +1,4 @@
+using Nestwork.LevelGen;
 using Nestwork.Persistence;
 using Nestwork.Platform;
 using Nestwork.Tests.Support;
@@ -14,7 +15,6 @@ public sealed class AudioMgrTests : EngineTest
     {
         Audio.Use(_device);
         PlayerPrefsMgr.sVolSound = 1f;
-        AudioMgr.GetNumSolvedTargets = null;
         _mgr = new SceneObject("AudioMgr").AddComponent<AudioMgr>();
         Host.Step();
     }
@@ -22,7 +22,6 @@ public sealed class AudioMgrTests : EngineTest
     public override void Dispose()
     {
         PlayerPrefsMgr.sVolSound = 1f;
-        AudioMgr.GetNumSolvedTargets = null;
         Audio.Use(null);
         base.Dispose();
     }
@@ -203,7 +202,7 @@ public sealed class AudioMgrTests : EngineTest
     public void HeartbeatClipFollowsTheSolvedTargets(int solved, string clip)
     {
         Assert.Equal(5, _mgr.HeartbeatClips.Length);
-        AudioMgr.GetNumSolvedTargets = () => solved;
+        new SceneObject("CubeMgr").AddComponent<CubeMgr>().NumSolvedTargets = solved;
         _mgr.PlaySound(SFXType.kZoom);
         _mgr.PlaySound(SFXType.kZoom);
         _mgr.PlayHeartbeat();
