@@ -36,12 +36,11 @@ public sealed class SaveMgr : Component
     private bool _isDirty;
     private bool _writeFailing;
 
-    /// <summary>
-    /// Writes wait for a loaded record: before the load, <see cref="Data"/> is only a placeholder
-    /// that must never replace the player's file; after <see cref="ClearData"/> the old record
-    /// must not bring erased progress back.
-    /// </summary>
-    private bool _writesSuspended = true;
+    /// <summary>The record came from <see cref="LoadGame"/>; until then it is a placeholder that must not replace a file it never read.</summary>
+    private bool _loaded;
+
+    /// <summary>Set by <see cref="ClearData"/>: the record in memory must not bring the erased progress back.</summary>
+    private bool _writesSuspended;
 
     /// <summary>A damaged file that could not be moved aside yet; no write may replace it until it is.</summary>
     private string? _damagedToMove;
@@ -84,6 +83,7 @@ public sealed class SaveMgr : Component
     /// <summary>Reads the save file into <see cref="Data"/>; false when a new record was started.</summary>
     public bool LoadGame()
     {
+        _loaded = true;
         _writesSuspended = false;
         _isDirty = false;
         _damagedToMove = null;
@@ -291,7 +291,7 @@ public sealed class SaveMgr : Component
     /// <summary>Writes <see cref="Data"/> now. A failure keeps the record dirty; the step retries it.</summary>
     public void SaveGame()
     {
-        if (_writesSuspended)
+        if (_writesSuspended || (!_loaded && (File.Exists(kSavePath) || File.Exists(PrevPath))))
         {
             return;
         }

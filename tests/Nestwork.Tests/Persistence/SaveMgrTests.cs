@@ -419,7 +419,7 @@ public sealed class SaveMgrTests : EngineTest
     }
 
     [Fact]
-    public void NothingIsWrittenBeforeTheRecordIsLoaded()
+    public void ARecordNotYetLoadedNeverReplacesAnExistingFile()
     {
         _mgr.LoadGame();
         _mgr.Data = SaveFixtures.FullRecord();
