@@ -49,6 +49,7 @@ public class SaveBench
         }
         _bytes = SaveFile.Serialize(_data);
         _mgr = new SceneObject("SaveMgr").AddComponent<SaveMgr>();
+        _mgr.LoadGame();
         _mgr.Data = _data;
         _mgr.SaveGame();
     }

@@ -282,6 +282,16 @@ public sealed partial class HintMgr : Component
         }
     }
 
+    protected override void OnDestroy()
+    {
+        _autoUpgAnim = MECUtl.Kill(_autoUpgAnim);
+        _autoUpgDisplayAnim = MECUtl.Kill(_autoUpgDisplayAnim);
+        if (I == this)
+        {
+            I = null!;
+        }
+    }
+
     private void CreateSceneLooks()
     {
         VizBtnActive = new SceneObject(nameof(VizBtnActive), Obj).AddComponent<ButtonLook>();

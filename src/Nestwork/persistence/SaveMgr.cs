@@ -35,6 +35,11 @@ public sealed class SaveMgr : Component
     private double _lastSaveTime;
     private bool _isDirty;
     private bool _writeFailing;
+
+    /// <summary>The record came from <see cref="LoadGame"/>; until then it is a placeholder that must not replace a file it never read.</summary>
+    private bool _loaded;
+
+    /// <summary>Set by <see cref="ClearData"/>: the record in memory must not bring the erased progress back.</summary>
     private bool _writesSuspended;
 
     /// <summary>A damaged file that could not be moved aside yet; no write may replace it until it is.</summary>
@@ -78,7 +83,9 @@ public sealed class SaveMgr : Component
     /// <summary>Reads the save file into <see cref="Data"/>; false when a new record was started.</summary>
     public bool LoadGame()
     {
+        _loaded = true;
         _writesSuspended = false;
+        _isDirty = false;
         _damagedToMove = null;
         var loaded = TryLoadCandidate(kSavePath, out var data) || TryLoadCandidate(PrevPath, out data);
         if (loaded && data is not null)
@@ -141,11 +148,11 @@ public sealed class SaveMgr : Component
         }
     }
 
-    /// <summary>"save.ostrel.damaged-20250307-142501" from the file's last write time, unique in its folder.</summary>
+    /// <summary>"save.ostrel.damaged-20250307-142501" (or "save.ostrel.prev.damaged-...") from the file's last write time, unique in its folder.</summary>
     internal static string DamagedName(string path)
     {
         var stamp = File.GetLastWriteTime(path).ToString("yyyyMMdd-HHmmss", CultureInfo.InvariantCulture);
-        var baseName = kSavePath + kDamagedTag + stamp;
+        var baseName = path + kDamagedTag + stamp;
         var name = baseName;
         for (var n = 2; File.Exists(name); n++)
         {
@@ -164,6 +171,15 @@ public sealed class SaveMgr : Component
         {
             d.LevelStates = [];
             dirty = true;
+        }
+        for (var i = 0; i < d.LevelStates.Count; i++)
+        {
+            // A state this version does not know counts as not completed, so the level can still be won.
+            if (d.LevelStates[i] is < CompletionState.kNotCompleted or > CompletionState.kCompletedWithHint)
+            {
+                d.LevelStates[i] = CompletionState.kNotCompleted;
+                dirty = true;
+            }
         }
         if (d.SeenTut is null || d.SeenTut.Length != SaveData.kNumTutSteps)
         {
@@ -275,7 +291,7 @@ public sealed class SaveMgr : Component
     /// <summary>Writes <see cref="Data"/> now. A failure keeps the record dirty; the step retries it.</summary>
     public void SaveGame()
     {
-        if (_writesSuspended)
+        if (_writesSuspended || (!_loaded && (File.Exists(kSavePath) || File.Exists(PrevPath))))
         {
             return;
         }
@@ -331,10 +347,6 @@ public sealed class SaveMgr : Component
     /// <summary>Notes a change to <see cref="Data"/>; with <paramref name="forceSave"/> writes at once.</summary>
     public void MarkDirty(bool forceSave = false)
     {
-        if (_writesSuspended)
-        {
-            return;
-        }
         _isDirty = true;
         if (forceSave)
         {
@@ -342,10 +354,7 @@ public sealed class SaveMgr : Component
         }
     }
 
-    /// <summary>
-    /// Deletes the save file and its copies. Until the next load nothing is written, so the
-    /// record still in memory cannot bring the erased progress back before the scene reloads.
-    /// </summary>
+    /// <summary>Deletes the save file and its copies; nothing is written again until the next load.</summary>
     public void ClearData()
     {
         _writesSuspended = true;

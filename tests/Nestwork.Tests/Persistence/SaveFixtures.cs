@@ -108,6 +108,7 @@ internal static class SaveFixtures
     public static void AssertUsable(SaveData d)
     {
         Assert.NotNull(d.LevelStates);
+        Assert.All(d.LevelStates, s => Assert.True(Enum.IsDefined(s)));
         Assert.Equal(SaveData.kNumTutSteps, d.SeenTut!.Length);
         Assert.Equal(SaveData.kNumCurrencies, d.Currency!.Length);
         Assert.Equal(SaveData.kNumPassives, d.Passives!.Length);

@@ -17,13 +17,15 @@ public sealed class SaveMgrTests : EngineTest
         AchMgr.Init(new LocalGamesService(Path.Combine(DataDir, "games.json")));
         DebugLog.ClearHistory();
         _mgr = new SceneObject("SaveMgr").AddComponent<SaveMgr>();
+        // The data folder is empty: a new record, which may then be written.
+        Assert.False(_mgr.LoadGame());
     }
 
     private string SavePath => Path.Combine(DataDir, SaveMgr.kFileName);
 
     private static SaveMgr NewMgr() => new SceneObject("SaveMgr2").AddComponent<SaveMgr>();
 
-    private string[] DamagedFiles() => Directory.GetFiles(DataDir, SaveMgr.kFileName + SaveMgr.kDamagedTag + "*");
+    private string[] DamagedFiles() => Directory.GetFiles(DataDir, SaveMgr.kFileName + "*" + SaveMgr.kDamagedTag + "*");
 
     private static int LogCount(string prefix) => DebugLog.Recent().Count(l => l.StartsWith(prefix, StringComparison.Ordinal));
 
@@ -119,6 +121,7 @@ public sealed class SaveMgrTests : EngineTest
         { """{"LevelStates": [], "SeenTut": [false, false, false, false, false, false], "Currency": [1], "Passives": [], "Upgrades": null, "UpgradeAuto": [true]}""", false },
         { """{"LevelStates": [], "SeenTut": [false, false, false, false, false, false], "Currency": [1, "NaN", "Infinity", 0, 0, 0]}""", true },
         { """{"LevelStates": [], "SeenTut": [false, false, false, false, false, false], "CurLvl": -4}""", true },
+        { """{"LevelStates": [1, 7, -1, 2], "SeenTut": [false, false, false, false, false, false]}""", true },
     };
 
     [Theory]
@@ -190,6 +193,19 @@ public sealed class SaveMgrTests : EngineTest
     }
 
     [Fact]
+    public void DamagedFilesOfTheSameDateAreAllKept()
+    {
+        var when = new DateTime(2025, 3, 7, 14, 25, 1, DateTimeKind.Local);
+        foreach (var content in new[] { "first", "second" })
+        {
+            File.WriteAllText(SavePath, content);
+            File.SetLastWriteTime(SavePath, when);
+            Assert.False(_mgr.LoadGame());
+        }
+        Assert.Equal(["first", "second"], DamagedFiles().Select(File.ReadAllText).Order());
+    }
+
+    [Fact]
     public void ADamagedFileFallsBackToThePreviousGoodCopy()
     {
         _mgr.Data = SaveFixtures.FullRecord();
@@ -216,7 +232,9 @@ public sealed class SaveMgrTests : EngineTest
         File.SetLastWriteTime(SaveMgr.PrevPath, new DateTime(2025, 1, 1, 0, 0, 0, DateTimeKind.Local));
         Assert.False(_mgr.LoadGame());
         Assert.Equal(2, LogCount(SaveMgr.kLoadTrouble));
-        Assert.Equal(["x", "y"], DamagedFiles().Select(File.ReadAllText).Order().ToArray());
+        Assert.Equal(
+            [(SaveMgr.kFileName + SaveMgr.kDamagedTag + "20250101-000000", "x"), (SaveMgr.kFileName + ".prev" + SaveMgr.kDamagedTag + "20250101-000000", "y")],
+            DamagedFiles().Select(f => (Path.GetFileName(f), File.ReadAllText(f))).Order().ToArray());
     }
 
     /// <summary>A file stream that fails after a given number of bytes, like a full disk or a crash.</summary>
@@ -401,6 +419,22 @@ public sealed class SaveMgrTests : EngineTest
     }
 
     [Fact]
+    public void ARecordNotYetLoadedNeverReplacesAnExistingFile()
+    {
+        _mgr.LoadGame();
+        _mgr.Data = SaveFixtures.FullRecord();
+        _mgr.SaveGame();
+        var before = File.ReadAllBytes(SavePath);
+
+        var early = NewMgr();
+        early.Data.Currency![0] = 1f;
+        early.MarkDirty(forceSave: true);
+        Host.StepSeconds(5);
+        early.Obj.Destroy();
+        Assert.Equal(before, File.ReadAllBytes(SavePath));
+    }
+
+    [Fact]
     public void LeavingTheSceneWritesPendingChanges()
     {
         _mgr.LoadGame();
@@ -434,7 +468,7 @@ public sealed class SaveMgrTests : EngineTest
     {
         var valid = SaveFile.Serialize(SaveFixtures.FullRecord());
         var rng = new Random(20240307);
-        for (var i = 0; i < 400; i++)
+        for (var i = 0; i < 500; i++)
         {
             var bytes = i < 100 ? RandomBytes(rng) : Mutate(rng, valid);
             File.WriteAllBytes(SavePath, bytes);
@@ -473,7 +507,8 @@ public sealed class SaveMgrTests : EngineTest
         for (var e = 0; e < edits && b.Count > 0; e++)
         {
             var at = rng.Next(b.Count);
-            switch (rng.Next(6))
+            // Half the edits keep the file well formed, so the repairs see odd values as well as the parser.
+            switch (rng.Next(2) == 0 ? 4 : rng.Next(6))
             {
                 case 0:
                     b[at] = (byte)rng.Next(256);
@@ -488,11 +523,18 @@ public sealed class SaveMgrTests : EngineTest
                     b.RemoveRange(at, b.Count - at);
                     break;
                 case 4:
-                    // A digit changed keeps the file well formed but moves a value, maybe out of range.
+                    // A digit changed, or a sign added, moves a value, maybe out of range.
                     var digit = b.FindIndex(at, c => c is >= (byte)'0' and <= (byte)'9');
                     if (digit >= 0)
                     {
-                        b[digit] = (byte)('0' + rng.Next(10));
+                        if (rng.Next(4) == 0)
+                        {
+                            b.Insert(digit, (byte)'-');
+                        }
+                        else
+                        {
+                            b[digit] = (byte)('0' + rng.Next(10));
+                        }
                     }
                     break;
                 default:
