@@ -50,6 +50,16 @@ public sealed class HeadlessAudioDeviceTests
     }
 
     [Fact]
+    public void VoicesFromBeforeTheClockWasResetHaveEnded()
+    {
+        _now = 100;
+        var v = _dev.Play(_clip, 1f, 1f, 0f);
+        _now = 0.1;
+        Assert.False(_dev.IsPlaying(v));
+        Assert.Equal(0, _dev.NumPlaying);
+    }
+
+    [Fact]
     public void ValuesOutOfRangeAreMadeSafe()
     {
         var v = _dev.Play(_clip, float.NaN, 0f, 7f);
