@@ -10,7 +10,8 @@ public static class DesktopHost
     public const int kDefaultWidth = 540;
     public const int kDefaultHeight = 960;
 
-    public static int RunGame()
+    /// <param name="quitAfterFrames">Closes by itself after this many frames (smoke tests); 0 runs until closed.</param>
+    public static int RunGame(int quitAfterFrames = 0)
     {
         DebugLog.OpenFile(AppPaths.DataDir);
         var engine = Engine.Reset();
@@ -24,25 +25,81 @@ public static class DesktopHost
             return 1;
         }
         Raylib.SetWindowMinSize(270, 480);
-        using var fonts = new Fonts();
-        Raylib.SetTargetFPS(engine.Clock.TargetFrameRate);
+        // Escape is the game's back key, not a way to close the window.
+        Raylib.SetExitKey(KeyboardKey.Null);
+        // Everything that holds GPU or audio resources is released before the window closes.
+        using (var audio = RaylibAudioDevice.CreateOrHeadless())
+        using (var fonts = new Fonts())
+        using (var scene = new Rendering.SceneRenderer())
+        {
+            Audio.Use(audio);
+            Raylib.SetTargetFPS(engine.Clock.TargetFrameRate);
+            Loop(engine, fonts, scene, quitAfterFrames);
+            Engine.Reset();
+            Audio.Use(null);
+        }
+        Raylib.CloseWindow();
+        DebugLog.CloseFile();
+        return 0;
+    }
 
+    private static void Loop(Engine engine, Fonts fonts, Rendering.SceneRenderer scene, int quitAfterFrames)
+    {
         var watch = Stopwatch.StartNew();
         var last = watch.Elapsed.TotalSeconds;
         while (!Raylib.WindowShouldClose() && !engine.QuitRequested)
         {
             var now = watch.Elapsed.TotalSeconds;
+            var scale = Raylib.GetWindowScaleDPI();
+            Screen.Set(Raylib.GetRenderWidth(), Raylib.GetRenderHeight(), 96f * MathF.Max(scale.X, 1f));
+            FeedInput();
             engine.Step((float)(now - last));
             last = now;
 
             Raylib.BeginDrawing();
-            Raylib.ClearBackground(new Color(24, 28, 40, 255));
+            scene.Draw(engine.Clock.DeltaTime);
             DrawOverlay(engine, fonts);
             Raylib.EndDrawing();
+            if (quitAfterFrames > 0 && engine.Clock.FrameCount >= quitAfterFrames)
+            {
+                break;
+            }
         }
-        Raylib.CloseWindow();
-        DebugLog.CloseFile();
-        return 0;
+    }
+
+    private static readonly RawPointer[] _pointers = new RawPointer[Input.kMaxTouches];
+
+    /// <summary>Passes this frame's pointers, wheel and keys to the game, in its screen coordinates.</summary>
+    private static void FeedInput()
+    {
+        var sx = (float)Raylib.GetRenderWidth() / Math.Max(1, Raylib.GetScreenWidth());
+        var sy = (float)Raylib.GetRenderHeight() / Math.Max(1, Raylib.GetScreenHeight());
+        var h = Raylib.GetRenderHeight();
+        System.Numerics.Vector2 ToGame(System.Numerics.Vector2 p) => new(p.X * sx, h - p.Y * sy);
+
+        var n = 0;
+        var touches = Raylib.GetTouchPointCount();
+        if (touches > 1)
+        {
+            // A real multi-touch screen: every point is a finger.
+            for (var i = 0; i < touches && n < _pointers.Length; i++)
+            {
+                _pointers[n++] = new RawPointer(Raylib.GetTouchPointId(i) + 1, ToGame(Raylib.GetTouchPosition(i)));
+            }
+        }
+        else if (Raylib.IsMouseButtonDown(MouseButton.Left))
+        {
+            _pointers[n++] = new RawPointer(0, ToGame(Raylib.GetMousePosition()));
+        }
+        if (!Raylib.IsWindowFocused())
+        {
+            Input.CancelAll();
+            n = 0;
+        }
+        Input.Update(_pointers.AsSpan(0, n), ToGame(Raylib.GetMousePosition()), Raylib.GetMouseWheelMove());
+        Input.SetKey(Key.Escape, Raylib.IsKeyDown(KeyboardKey.Escape));
+        Input.SetKey(Key.Backspace, Raylib.IsKeyDown(KeyboardKey.Backspace));
+        Input.SetKey(Key.F3, Raylib.IsKeyDown(KeyboardKey.F3));
     }
 
     private static void DrawOverlay(Engine engine, Fonts fonts)
