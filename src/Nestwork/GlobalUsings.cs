@@ -6,3 +6,4 @@ global using Nestwork.Paths;
 global using Nestwork.Persistence;
 global using Nestwork.Platform;
 global using Nestwork.UI;
+global using Nestwork.Services;

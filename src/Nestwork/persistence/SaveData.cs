@@ -9,49 +9,187 @@ public enum CompletionState
 }
 
 /// <summary>All of a player's progress: one record, written whole to the save file.</summary>
+/// <remarks>
+/// The public constructor gives a new player's values. The file reader starts from a blank
+/// record instead (every field zero or none), so a field an older file lacks reads as zero or
+/// none and the load's repairs see it.
+/// </remarks>
 public sealed class SaveData
 {
+    public const int kNumTutSteps = 6;
+    public const int kNumCurrencies = 6;
+    public const int kNumPassives = 32;
+    public const int kNumUpgrades = 10;
+
     public int CurLvl;
-    public List<CompletionState>? LevelStates = [];
-    public bool[]? SeenTut = new bool[6];
+    public List<CompletionState>? LevelStates;
+    public bool[]? SeenTut;
     public LevelSave? CurLvlData;
     public float PlayTime;
     public int NumRotations;
     public int NumLvlsCompleted;
     public int NumLvlsCompletedNoHints;
     public int EnlightenmentProgress;
-    public float[]? Currency = [10f, 2f, 0f, 0f, 0f, 0f];
-    public bool[]? Passives = new bool[32];
-    public int[]? Upgrades = new int[10];
-    public bool[]? UpgradeAuto = new bool[10];
+    public float[]? Currency;
+    public bool[]? Passives;
+    public int[]? Upgrades;
+    public bool[]? UpgradeAuto;
     public CalendarDate? LastAdWatchedDate;
     public int NumAdsWatchedOnDate;
     public int WisdomAttained;
     public bool AutoHintOn;
+
+    public SaveData()
+    {
+        LevelStates = [];
+        SeenTut = new bool[kNumTutSteps];
+        Currency = [10f, 2f, 0f, 0f, 0f, 0f];
+        Passives = new bool[kNumPassives];
+        Upgrades = new int[kNumUpgrades];
+        UpgradeAuto = new bool[kNumUpgrades];
+    }
+
+    private SaveData(bool blank)
+    {
+        _ = blank;
+    }
+
+    /// <summary>A record with every field zero or none: what the file reader fills in.</summary>
+    internal static SaveData CreateBlank() => new(blank: true);
+
+    public bool IsLvlCompleted(int lvl)
+    {
+        if (LevelStates is null || lvl < 0 || lvl >= LevelStates.Count)
+        {
+            return false;
+        }
+        var state = LevelStates[lvl];
+        return state is CompletionState.kCompleted or CompletionState.kCompletedWithHint;
+    }
+
+    /// <summary>
+    /// How many levels, counted from 0, the player may choose. The level being played always
+    /// counts, even in a record whose list of states is shorter than it.
+    /// </summary>
+    public int GetNumUnlockedLvls()
+    {
+        if (LevelStates is null)
+        {
+            return 1;
+        }
+        var curLvlCount = CurLvl >= 0 && CurLvl < int.MaxValue ? CurLvl + 1 : 1;
+        return Math.Max(Math.Max(LevelStates.Count, curLvlCount), 1);
+    }
+
+    public bool IsLvlUnlocked(int lvl) => lvl < GetNumUnlockedLvls();
+
+    public bool IsUpgradeAuto(int ut) => UpgradeAuto is not null && ut >= 0 && ut < UpgradeAuto.Length && UpgradeAuto[ut];
+
+    /// <summary>
+    /// Records a completion of <paramref name="lvl"/>: counters, achievements, leaderboards and,
+    /// on the level's first completion only, the level-completion rewards.
+    /// </summary>
+    public void SetLvlCompleted(int lvl, bool didUseHint)
+    {
+        if (lvl < 0)
+        {
+            return;
+        }
+        LevelStates ??= [];
+        while (LevelStates.Count <= lvl)
+        {
+            LevelStates.Add(CompletionState.kNotCompleted);
+        }
+        var old = LevelStates[lvl];
+        var now = didUseHint ? CompletionState.kCompletedWithHint : CompletionState.kCompleted;
+        if (old == CompletionState.kNotCompleted)
+        {
+            NumLvlsCompleted++;
+            if (AchMgr.GetLvlAchievement(NumLvlsCompleted, out var ach))
+            {
+                AchMgr.Earn(ach);
+            }
+            AchMgr.ReportScore(LBType.kLevelsCompleted, NumLvlsCompleted);
+            LevelStates[lvl] = now;
+        }
+        else if (old == CompletionState.kCompletedWithHint)
+        {
+            // A later completion without help upgrades the state; with help it stays.
+            LevelStates[lvl] = now;
+        }
+        if (LevelStates[lvl] != old && LevelStates[lvl] == CompletionState.kCompleted)
+        {
+            NumLvlsCompletedNoHints++;
+            AchMgr.ReportScore(LBType.kLevelsCompletedNoHints, NumLvlsCompletedNoHints);
+        }
+    }
 }
 
 /// <summary>The level in progress.</summary>
 public sealed class LevelSave
 {
-    public List<CubeSave> Cubes = [];
-    public List<PathInst> Paths = [];
+    public List<CubeSave> Cubes;
+    public List<PathInst> Paths;
     public bool DidUseHint;
+
+    public LevelSave()
+    {
+        Cubes = [];
+        Paths = [];
+    }
+
+    private LevelSave(bool blank)
+    {
+        _ = blank;
+        Cubes = null!;
+        Paths = null!;
+    }
+
+    internal static LevelSave CreateBlank() => new(blank: true);
 }
 
 /// <summary>The saved state of one outer cube: its three faces by <see cref="CubeFace"/>.</summary>
 public sealed class CubeSave
 {
-    public FaceSave[] Faces = [new(), new(), new()];
+    public FaceSave[] Faces;
+
+    public CubeSave()
+    {
+        Faces = [new(), new(), new()];
+    }
+
+    private CubeSave(bool blank)
+    {
+        _ = blank;
+        Faces = null!;
+    }
+
+    internal static CubeSave CreateBlank() => new(blank: true);
 }
 
 /// <summary>The saved state of one face.</summary>
 public sealed class FaceSave
 {
-    public bool CanBeRotated = true;
+    public bool CanBeRotated;
     public int Rotation;
-    public int LinkId = Mathk.kIndexNone;
-    public int LinkedCubeId = Mathk.kIndexNone;
-    public CubeFace LinkedFace = CubeFace.kNum;
+    public int LinkId;
+    public int LinkedCubeId;
+    public CubeFace LinkedFace;
+
+    public FaceSave()
+    {
+        CanBeRotated = true;
+        LinkId = Mathk.kIndexNone;
+        LinkedCubeId = Mathk.kIndexNone;
+        LinkedFace = CubeFace.kNum;
+    }
+
+    private FaceSave(bool blank)
+    {
+        _ = blank;
+    }
+
+    internal static FaceSave CreateBlank() => new(blank: true);
 
     public bool IsLinked() => LinkId >= 0 && LinkedCubeId >= 0 && LinkedFace != CubeFace.kNum;
 
@@ -83,5 +221,5 @@ public sealed class CalendarDate : IEquatable<CalendarDate>
 
     public override int GetHashCode() => HashCode.Combine(Year, Month, Day);
 
-    public override string ToString() => $"{Year}.{Month}.{Day}";
+    public override string ToString() => string.Create(System.Globalization.CultureInfo.InvariantCulture, $"{Year}.{Month}.{Day}");
 }

@@ -1,22 +1,371 @@
+using System.Globalization;
+
 namespace Nestwork.Persistence;
 
-/// <summary>Holds the save record and writes it to the save file.</summary>
+/// <summary>
+/// Holds the save record and writes it to the save file: at once when forced, otherwise from
+/// its per-frame step at most every few seconds.
+/// </summary>
+/// <remarks>
+/// A write never destroys the last good save: the record goes to a temporary file in the same
+/// folder, is flushed to disk, the current file is copied aside as the previous good copy and
+/// the temporary file then atomically takes the save's name. A file that cannot be read is moved
+/// aside under a dated name (never overwritten) and the previous good copy is used instead.
+/// </remarks>
 public sealed class SaveMgr : Component
 {
+    public const string kFileName = "save.ostrel";
+    internal const string kPrevSuffix = ".prev";
+    internal const string kTempSuffix = ".tmp";
+    internal const string kDamagedTag = ".damaged-";
+    internal const double kSaveInterval = 3.0;
+    internal const string kLoadTrouble = "Trouble loading save: ";
+    internal const string kWriteTrouble = "Trouble writing save: ";
+
     public static SaveMgr I = null!;
+
+    /// <summary>The save file's path; set from the data folder before the first scene loads.</summary>
+    public static string kSavePath = "";
+
+    /// <summary>Whether the screen should stay awake (set from the record when it loads); the host applies it.</summary>
+    public static bool KeepScreenAwake { get; private set; }
 
     public SaveData Data = new();
 
-    protected override void Awake() => I = this;
+    private double _lastSaveTime;
+    private bool _isDirty;
+    private bool _writeFailing;
+    private bool _writesSuspended;
+
+    /// <summary>A damaged file that could not be moved aside yet; no write may replace it until it is.</summary>
+    private string? _damagedToMove;
+
+    /// <summary>Opens the temporary file a write goes to (replaced in tests by streams that fail).</summary>
+    internal Func<string, Stream> OpenTempFile = DefaultOpenTempFile;
+
+    internal bool IsDirty => _isDirty;
+
+    internal bool IsWriteFailing => _writeFailing;
+
+    internal static string PrevPath => kSavePath + kPrevSuffix;
+
+    internal static string TempPath => kSavePath + kTempSuffix;
+
+    /// <summary>Sets <see cref="kSavePath"/> from the current data folder.</summary>
+    public static void InitSavePath() => kSavePath = Path.Combine(AppPaths.DataDir, kFileName);
+
+    protected override void Awake()
+    {
+        I = this;
+        if (string.IsNullOrEmpty(kSavePath) || Path.GetDirectoryName(kSavePath) != AppPaths.DataDir)
+        {
+            InitSavePath();
+        }
+        MECUtl.RunEmulateUpdate(MyUpdate, this);
+    }
+
+    protected override void OnDestroy()
+    {
+        // Leaving the scene or quitting must not lose the last few seconds of progress.
+        if (_isDirty)
+        {
+            SaveGame();
+        }
+        if (I == this)
+        {
+            I = null!;
+        }
+    }
+
+    public SaveData CreateNewSave() => new();
+
+    /// <summary>Reads the save file into <see cref="Data"/>; false when a new record was started.</summary>
+    public bool LoadGame()
+    {
+        _writesSuspended = false;
+        _damagedToMove = null;
+        var loaded = TryLoadCandidate(kSavePath, out var data) || TryLoadCandidate(PrevPath, out data);
+        if (loaded && data is not null)
+        {
+            Data = data;
+            if (!File.Exists(kSavePath))
+            {
+                // Restored from the previous good copy: put a current save back soon.
+                _isDirty = true;
+            }
+            if (Repair(Data))
+            {
+                _isDirty = true;
+            }
+        }
+        else
+        {
+            Data = CreateNewSave();
+        }
+        KeepScreenAwake = Data.AutoHintOn;
+        return loaded;
+    }
+
+    private bool TryLoadCandidate(string path, out SaveData? data)
+    {
+        data = null;
+        if (!File.Exists(path))
+        {
+            return false;
+        }
+        try
+        {
+            data = SaveFile.Deserialize(File.ReadAllBytes(path));
+            return true;
+        }
+        catch (Exception e)
+        {
+            DebugLog.Log(kLoadTrouble + e.Message);
+            MoveAsideDamaged(path);
+            return false;
+        }
+    }
+
+    private void MoveAsideDamaged(string path)
+    {
+        try
+        {
+            var dest = DamagedName(path);
+            File.Move(path, dest);
+            DebugLog.Log("Damaged save kept as " + Path.GetFileName(dest));
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            DebugLog.Log("Damaged save could not be moved aside: " + e.Message);
+            if (path == kSavePath)
+            {
+                _damagedToMove = path;
+            }
+        }
+    }
+
+    /// <summary>"save.ostrel.damaged-20250307-142501" from the file's last write time, unique in its folder.</summary>
+    internal static string DamagedName(string path)
+    {
+        var stamp = File.GetLastWriteTime(path).ToString("yyyyMMdd-HHmmss", CultureInfo.InvariantCulture);
+        var baseName = kSavePath + kDamagedTag + stamp;
+        var name = baseName;
+        for (var n = 2; File.Exists(name); n++)
+        {
+            name = baseName + "-" + n.ToString(CultureInfo.InvariantCulture);
+        }
+        return name;
+    }
+
+    /// <summary>
+    /// Brings an older or damaged record into shape; true when the record should be written back.
+    /// </summary>
+    internal static bool Repair(SaveData d)
+    {
+        var dirty = false;
+        if (d.LevelStates is null)
+        {
+            d.LevelStates = [];
+            dirty = true;
+        }
+        if (d.SeenTut is null || d.SeenTut.Length != SaveData.kNumTutSteps)
+        {
+            d.SeenTut = Resized(d.SeenTut, SaveData.kNumTutSteps);
+            dirty = true;
+        }
+        if (d.Currency is null || d.Currency.Length != SaveData.kNumCurrencies)
+        {
+            d.Currency = Resized(d.Currency, SaveData.kNumCurrencies);
+        }
+        if (d.Passives is null || d.Passives.Length != SaveData.kNumPassives)
+        {
+            d.Passives = Resized(d.Passives, SaveData.kNumPassives);
+        }
+        if (d.Upgrades is null || d.Upgrades.Length != SaveData.kNumUpgrades)
+        {
+            d.Upgrades = Resized(d.Upgrades, SaveData.kNumUpgrades);
+        }
+        if (d.UpgradeAuto is null || d.UpgradeAuto.Length != SaveData.kNumUpgrades)
+        {
+            d.UpgradeAuto = Resized(d.UpgradeAuto, SaveData.kNumUpgrades);
+        }
+        if (d.CurLvl < 0)
+        {
+            d.CurLvl = 0;
+            dirty = true;
+        }
+        if (d.CurLvlData is not null && !IsRestorable(d.CurLvlData, out var reason))
+        {
+            // The level is generated afresh from its number; only its turned state is lost.
+            DebugLog.Log(kLoadTrouble + "level in progress dropped: " + reason);
+            d.CurLvlData = null;
+            dirty = true;
+        }
+        return dirty;
+    }
+
+    private static T[] Resized<T>(T[]? old, int length)
+    {
+        var arr = new T[length];
+        if (old is not null)
+        {
+            Array.Copy(old, arr, Math.Min(old.Length, length));
+        }
+        return arr;
+    }
+
+    /// <summary>Whether a saved level has the shape the level restore relies on.</summary>
+    internal static bool IsRestorable(LevelSave lvl, out string reason)
+    {
+        reason = "";
+        if (lvl.Cubes is null || lvl.Paths is null)
+        {
+            reason = "its cube or path list is missing";
+            return false;
+        }
+        for (var c = 0; c < lvl.Cubes.Count; c++)
+        {
+            var cube = lvl.Cubes[c];
+            if (cube?.Faces is null || cube.Faces.Length != (int)CubeFace.kNum)
+            {
+                reason = $"cube {c} does not have three faces";
+                return false;
+            }
+            foreach (var face in cube.Faces)
+            {
+                if (face is null || face.Rotation is < 0 or > 3 || face.LinkedFace is < 0 or > CubeFace.kNum)
+                {
+                    reason = $"a face of cube {c} is invalid";
+                    return false;
+                }
+            }
+        }
+        for (var i = 0; i < lvl.Paths.Count; i++)
+        {
+            var p = lvl.Paths[i];
+            if (p is null
+                || p.OwnerId < 0 || p.OwnerId > lvl.Cubes.Count
+                || p.Face is < 0 or > CubeFace.kNum
+                || p.Type is not (PathType.kNormal or PathType.kTapRotate)
+                || p.Position is < 0 or >= kNumPathIndices
+                || p.Rotation is < 0 or > 3
+                || p.SolvedRotation is < 0 or > 3)
+            {
+                reason = $"path {i} is invalid";
+                return false;
+            }
+        }
+        return true;
+    }
+
+    /// <summary>Face, edge and centre path positions together.</summary>
+    private const int kNumPathIndices = 30;
+
+    /// <summary>Writes <see cref="Data"/> now. A failure keeps the record dirty; the step retries it.</summary>
+    public void SaveGame()
+    {
+        if (_writesSuspended)
+        {
+            return;
+        }
+        _lastSaveTime = Obj.Engine.Clock.Time;
+        try
+        {
+            var bytes = SaveFile.Serialize(Data);
+            if (_damagedToMove is not null)
+            {
+                var dest = DamagedName(_damagedToMove);
+                File.Move(_damagedToMove, dest);
+                DebugLog.Log("Damaged save kept as " + Path.GetFileName(dest));
+                _damagedToMove = null;
+            }
+            Directory.CreateDirectory(Path.GetDirectoryName(kSavePath)!);
+            using (var s = OpenTempFile(TempPath))
+            {
+                s.Write(bytes);
+                if (s is FileStream fs)
+                {
+                    fs.Flush(flushToDisk: true);
+                }
+                else
+                {
+                    s.Flush();
+                }
+            }
+            if (File.Exists(kSavePath))
+            {
+                File.Copy(kSavePath, PrevPath, overwrite: true);
+            }
+            File.Move(TempPath, kSavePath, overwrite: true);
+            _isDirty = false;
+            if (_writeFailing)
+            {
+                _writeFailing = false;
+                DebugLog.Log("Save written again after earlier trouble");
+            }
+        }
+        catch (Exception e)
+        {
+            if (!_writeFailing)
+            {
+                _writeFailing = true;
+                DebugLog.Log(kWriteTrouble + e.Message);
+            }
+        }
+    }
+
+    private static Stream DefaultOpenTempFile(string path) =>
+        new FileStream(path, FileMode.Create, FileAccess.Write, FileShare.None, 4096, FileOptions.WriteThrough);
 
     /// <summary>Notes a change to <see cref="Data"/>; with <paramref name="forceSave"/> writes at once.</summary>
     public void MarkDirty(bool forceSave = false)
     {
+        if (_writesSuspended)
+        {
+            return;
+        }
         _isDirty = true;
-        _ = forceSave;
+        if (forceSave)
+        {
+            SaveGame();
+        }
     }
 
-    private bool _isDirty;
+    /// <summary>
+    /// Deletes the save file and its copies. Until the next load nothing is written, so the
+    /// record still in memory cannot bring the erased progress back before the scene reloads.
+    /// </summary>
+    public void ClearData()
+    {
+        _writesSuspended = true;
+        _isDirty = false;
+        foreach (var path in new[] { kSavePath, PrevPath, TempPath })
+        {
+            try
+            {
+                if (File.Exists(path))
+                {
+                    File.Delete(path);
+                }
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                DebugLog.Log("Could not delete " + Path.GetFileName(path) + ": " + e.Message);
+            }
+        }
+    }
 
-    internal bool IsDirty => _isDirty;
+    private void MyUpdate()
+    {
+        // While hints are applied automatically only forced writes happen, except that a write
+        // that failed is retried so the progress reaches the disk once it can.
+        if (Data.AutoHintOn && !_writeFailing)
+        {
+            return;
+        }
+        if (_isDirty && Obj.Engine.Clock.Time - _lastSaveTime > kSaveInterval)
+        {
+            SaveGame();
+        }
+    }
 }

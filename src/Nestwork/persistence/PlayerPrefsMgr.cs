@@ -1,0 +1,243 @@
+namespace Nestwork.Persistence;
+
+/// <summary>Shape class of the screen, from its height / width.</summary>
+public enum DeviceAspect
+{
+    kIPhoneX = 0,
+    kIPhone7 = 1,
+    kIPad = 2,
+    kWidescreen = 3,
+    kNum = 4,
+}
+
+/// <summary>What a host knows about its window and machine; the device values are derived from it.</summary>
+public readonly record struct WindowFacts(int Width, int Height, float Dpi, long SystemMemoryMB)
+{
+    /// <summary>The current <see cref="Screen"/> and this machine's memory.</summary>
+    public static WindowFacts Current() =>
+        new(Screen.Width, Screen.Height, Screen.Dpi, GC.GetGCMemoryInfo().TotalAvailableMemoryBytes / (1024 * 1024));
+}
+
+/// <summary>
+/// The player's settings and a few one-time flags. They belong to the device, not to the
+/// progress: they live in the preference store, not the save file, and survive a reset. Every
+/// value is cached in a static field; each setter writes its key and flushes the store.
+/// </summary>
+public static class PlayerPrefsMgr
+{
+    public const string kKeyVolSound = "volSound";
+    public const string kKeyVolMusic = "volMusic";
+    public const string kKeyUseHaptics = "useHaptics";
+    public const string kKeyUseScreenShake = "useScreenShake";
+    public const string kKeyBatterySaver = "batterySaver";
+    public const string kKeyDidShowRating = "didShowRating";
+    public const string kKeyShowResearchedPassives = "showResearchedPassives";
+    public const string kKeyEnlightened = "enlightened";
+    public const string kKeyHideAds = "hideAds";
+    public const string kKeyDidDiscoverIdle = "didDiscoverIdle";
+
+    /// <summary>Global shader value the cheaper shading reads.</summary>
+    public const string kShaderBatterySaver = "_BatterySaver";
+
+    /// <summary>Below this much system memory (MB) the battery saver starts on.</summary>
+    public const long kBatterySaverMemoryMB = 2501;
+
+    public const float kIPhoneXAspect = 2.1111112f;
+    public const float kIPadAspect = 1.3666667f;
+    public const int kFrameRate = 60;
+    public const int kBatterySaverFrameRate = 30;
+
+    public static float sVolSound = 1f;
+    public static float sVolMusic = 1f;
+    public static bool sUseHaptics = true;
+    public static bool sUseScreenShake;
+    public static bool sBatterySaver;
+    public static bool sDidShowRating;
+    public static bool sShowResearchedPassives;
+    public static bool sEnlightened;
+    public static bool sHideAds;
+    public static bool sDidDiscoverIdle;
+
+    public static float sAspectRatio;
+    public static DeviceAspect sDeviceAspect = DeviceAspect.kIPhone7;
+    public static float sPixelDensity = 2f;
+    public static bool sDeviceSupportsHaptics;
+
+    /// <summary>Vertical sync wanted by the game; the host applies it.</summary>
+    public static bool sVSyncOn = true;
+
+    /// <summary>The window size last asked for by <see cref="SetResolution"/> (0 until then); the host applies it, windowed.</summary>
+    public static int sRequestedWidth;
+    public static int sRequestedHeight;
+
+    public static readonly NoArgsEvent OnBatterySaverChanged = new();
+    public static readonly NoArgsEvent OnResolutionChanged = new();
+
+    private static PrefStore? _store;
+    private static WindowFacts _facts = new(Screen.kDefaultWidth, Screen.kDefaultHeight, 96f, 4096);
+
+    /// <summary>The preference store, opened on first use in the data folder.</summary>
+    public static PrefStore Store
+    {
+        get => _store ??= new PrefStore(PrefStore.DefaultPath());
+        set => _store = value;
+    }
+
+    /// <summary>Start-up load, before the first scene: device values from the window, then every key.</summary>
+    public static void LoadPrefs(WindowFacts facts)
+    {
+        _facts = facts;
+        var path = PrefStore.DefaultPath();
+        if (_store is null || _store.Path != path)
+        {
+            _store = new PrefStore(path);
+        }
+        sVSyncOn = false;
+        Engine.Current.Clock.TargetFrameRate = kFrameRate;
+
+        sAspectRatio = AspectRatioOf(facts.Width, facts.Height);
+        sDeviceAspect = ClassifyAspect(sAspectRatio);
+        sPixelDensity = facts.Dpi >= 500f || sDeviceAspect == DeviceAspect.kIPhoneX ? 3f
+            : facts.Dpi >= 200f ? 2f
+            : 1f;
+        sDeviceSupportsHaptics = false;
+
+        var saverDefault = facts.SystemMemoryMB < kBatterySaverMemoryMB ? 1 : 0;
+        SetBatterySaverOn(Store.GetInt(kKeyBatterySaver, saverDefault) == 1);
+
+        sVolSound = Store.GetFloat(kKeyVolSound, 1f);
+        sVolMusic = Store.GetFloat(kKeyVolMusic, 1f);
+        sUseHaptics = GetFlag(kKeyUseHaptics, true) && sDeviceSupportsHaptics;
+        sUseScreenShake = GetFlag(kKeyUseScreenShake, true);
+        sDidShowRating = GetFlag(kKeyDidShowRating, false);
+        sShowResearchedPassives = GetFlag(kKeyShowResearchedPassives, false);
+        sEnlightened = GetFlag(kKeyEnlightened, false);
+        sHideAds = GetFlag(kKeyHideAds, true);
+        sDidDiscoverIdle = GetFlag(kKeyDidDiscoverIdle, false);
+    }
+
+    /// <summary>Height / width; a window without a size counts as the common phone shape.</summary>
+    internal static float AspectRatioOf(int width, int height) =>
+        width > 0 && height > 0 ? height / (float)width : 16f / 9f;
+
+    public static DeviceAspect ClassifyAspect(float ratio)
+    {
+        if (ratio > kIPhoneXAspect)
+        {
+            return DeviceAspect.kIPhoneX;
+        }
+        if (ratio < kIPadAspect && ratio > 1f)
+        {
+            return DeviceAspect.kIPad;
+        }
+        if (ratio < kIPadAspect)
+        {
+            return DeviceAspect.kWidescreen;
+        }
+        return DeviceAspect.kIPhone7;
+    }
+
+    public static bool IsFunctionallyRetina() => sPixelDensity >= 2f;
+
+    public static void SetVolSound(float vol)
+    {
+        sVolSound = vol;
+        Store.SetFloat(kKeyVolSound, vol);
+        Store.Flush();
+    }
+
+    public static void SetVolMusic(float vol)
+    {
+        sVolMusic = vol;
+        Store.SetFloat(kKeyVolMusic, vol);
+        Store.Flush();
+    }
+
+    public static void SetUseHaptics(bool use)
+    {
+        sUseHaptics = use;
+        SetFlag(kKeyUseHaptics, use);
+    }
+
+    public static void SetUseScreenShake(bool use)
+    {
+        sUseScreenShake = use;
+        SetFlag(kKeyUseScreenShake, use);
+    }
+
+    /// <summary>30 frames a second and cheaper shading when on; 60 when off.</summary>
+    public static void SetBatterySaverOn(bool isOn)
+    {
+        sBatterySaver = isOn;
+        Engine.Current.Clock.TargetFrameRate = isOn ? kBatterySaverFrameRate : kFrameRate;
+        Store.SetInt(kKeyBatterySaver, isOn ? 1 : 0);
+        GlobalShader.SetFloat(kShaderBatterySaver, isOn ? 1f : 0f);
+        OnBatterySaverChanged.Raise();
+        Store.Flush();
+    }
+
+    public static void SetResearchedToggled(bool isOn)
+    {
+        sShowResearchedPassives = isOn;
+        SetFlag(kKeyShowResearchedPassives, isOn);
+    }
+
+    public static void SetHideAds(bool isOn)
+    {
+        sHideAds = isOn;
+        SetFlag(kKeyHideAds, isOn);
+    }
+
+    public static void MarkRatingShown()
+    {
+        sDidShowRating = true;
+        SetFlag(kKeyDidShowRating, true);
+    }
+
+    public static void MarkIdleDiscovered()
+    {
+        sDidDiscoverIdle = true;
+        SetFlag(kKeyDidDiscoverIdle, true);
+    }
+
+    public static void MarkEnlightened()
+    {
+        sEnlightened = true;
+        SetFlag(kKeyEnlightened, true);
+    }
+
+    /// <summary>Asks the host for a windowed size and reclassifies the screen shape; nothing is stored.</summary>
+    public static void SetResolution(int width, int height)
+    {
+        sRequestedWidth = width;
+        sRequestedHeight = height;
+        sDeviceAspect = ClassifyAspect(AspectRatioOf(width, height));
+        OnResolutionChanged.Raise();
+    }
+
+    /// <summary>
+    /// Part of the full reset: clears the one-time flags, then reloads so every cached field follows
+    /// the store. Volumes, haptics, screen shake, battery saver, the research toggle and the advert
+    /// setting keep their stored values.
+    /// </summary>
+    public static void ClearPrefs()
+    {
+        Store.SetInt(kKeyDidShowRating, 0);
+        Store.SetInt(kKeyDidDiscoverIdle, 0);
+        if (sEnlightened)
+        {
+            Store.SetInt(kKeyEnlightened, 0);
+        }
+        Store.Flush();
+        LoadPrefs(_facts);
+    }
+
+    /// <summary>A flag is on only when its stored integer is exactly 1.</summary>
+    private static bool GetFlag(string key, bool defaultOn) => Store.GetInt(key, defaultOn ? 1 : 0) == 1;
+
+    private static void SetFlag(string key, bool on)
+    {
+        Store.SetInt(key, on ? 1 : 0);
+        Store.Flush();
+    }
+}
