@@ -5,5 +5,5 @@ global using Nestwork.LevelGen;
 global using Nestwork.Paths;
 global using Nestwork.Persistence;
 global using Nestwork.Platform;
-global using Nestwork.UI;
 global using Nestwork.Services;
+global using Nestwork.UI;
