@@ -16,6 +16,13 @@ public static class Cli
             case "help":
                 Console.Out.Write(Usage);
                 return 0;
+            case "pictures":
+                if (args.Length != 3 || args[1] != "--out")
+                {
+                    Console.Error.WriteLine("usage: nestwork pictures --out FILE.png");
+                    return 2;
+                }
+                return Rendering.ContactSheet.Render(args[2]);
             default:
                 Console.Error.WriteLine($"nestwork: unknown command '{args[0]}'. Try 'nestwork --help'.");
                 return 2;
@@ -26,5 +33,7 @@ public static class Cli
         "usage: nestwork [command]\n" +
         "\n" +
         "  (no command)   open the game window\n" +
+        "  pictures --out FILE.png\n" +
+        "                 draw every path picture in every line style into one image\n" +
         "  --help         show this list\n";
 }

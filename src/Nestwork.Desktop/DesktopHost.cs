@@ -24,7 +24,10 @@ public static class DesktopHost
             return 1;
         }
         Raylib.SetWindowMinSize(270, 480);
+        // Escape is the game's back key, not a way to close the window.
+        Raylib.SetExitKey(KeyboardKey.Null);
         using var fonts = new Fonts();
+        using var scene = new Rendering.SceneRenderer();
         Raylib.SetTargetFPS(engine.Clock.TargetFrameRate);
 
         var watch = Stopwatch.StartNew();
@@ -32,17 +35,55 @@ public static class DesktopHost
         while (!Raylib.WindowShouldClose() && !engine.QuitRequested)
         {
             var now = watch.Elapsed.TotalSeconds;
+            var scale = Raylib.GetWindowScaleDPI();
+            Screen.Set(Raylib.GetRenderWidth(), Raylib.GetRenderHeight(), 96f * MathF.Max(scale.X, 1f));
+            FeedInput();
             engine.Step((float)(now - last));
             last = now;
 
             Raylib.BeginDrawing();
-            Raylib.ClearBackground(new Color(24, 28, 40, 255));
+            scene.Draw(engine.Clock.DeltaTime);
             DrawOverlay(engine, fonts);
             Raylib.EndDrawing();
         }
         Raylib.CloseWindow();
         DebugLog.CloseFile();
         return 0;
+    }
+
+    private static readonly RawPointer[] _pointers = new RawPointer[Input.kMaxTouches];
+
+    /// <summary>Passes this frame's pointers, wheel and keys to the game, in its screen coordinates.</summary>
+    private static void FeedInput()
+    {
+        var sx = (float)Raylib.GetRenderWidth() / Math.Max(1, Raylib.GetScreenWidth());
+        var sy = (float)Raylib.GetRenderHeight() / Math.Max(1, Raylib.GetScreenHeight());
+        var h = Raylib.GetRenderHeight();
+        System.Numerics.Vector2 ToGame(System.Numerics.Vector2 p) => new(p.X * sx, h - p.Y * sy);
+
+        var n = 0;
+        var touches = Raylib.GetTouchPointCount();
+        if (touches > 1)
+        {
+            // A real multi-touch screen: every point is a finger.
+            for (var i = 0; i < touches && n < _pointers.Length; i++)
+            {
+                _pointers[n++] = new RawPointer(Raylib.GetTouchPointId(i) + 1, ToGame(Raylib.GetTouchPosition(i)));
+            }
+        }
+        else if (Raylib.IsMouseButtonDown(MouseButton.Left))
+        {
+            _pointers[n++] = new RawPointer(0, ToGame(Raylib.GetMousePosition()));
+        }
+        if (!Raylib.IsWindowFocused())
+        {
+            Input.CancelAll();
+            n = 0;
+        }
+        Input.Update(_pointers.AsSpan(0, n), ToGame(Raylib.GetMousePosition()), Raylib.GetMouseWheelMove());
+        Input.SetKey(Key.Escape, Raylib.IsKeyDown(KeyboardKey.Escape));
+        Input.SetKey(Key.Backspace, Raylib.IsKeyDown(KeyboardKey.Backspace));
+        Input.SetKey(Key.F3, Raylib.IsKeyDown(KeyboardKey.F3));
     }
 
     private static void DrawOverlay(Engine engine, Fonts fonts)

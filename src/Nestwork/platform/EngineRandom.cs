@@ -9,7 +9,11 @@ public static class EngineRandom
     private static Random _rand = new();
 
     /// <summary>Reseeds the global source; tests use it to make cosmetic draws repeatable.</summary>
-    public static void InitState(int seed) => _rand = new Random(seed);
+    public static void InitState(int seed)
+    {
+        _rand = new Random(seed);
+        Draws = 0;
+    }
 
     /// <summary>Number of draws taken since the last reseed (lets tests see that nothing was drawn).</summary>
     public static long Draws { get; private set; }

@@ -69,6 +69,12 @@ public sealed class Material
 
     public IReadOnlyDictionary<string, float> Floats => _floats;
 
+    /// <summary>Allocation-free walk over the colours (backends do this every frame).</summary>
+    public Dictionary<string, Vector4>.Enumerator EnumerateColors() => _colors.GetEnumerator();
+
+    /// <summary>Allocation-free walk over the floats.</summary>
+    public Dictionary<string, float>.Enumerator EnumerateFloats() => _floats.GetEnumerator();
+
     public override string ToString() => $"{Name} [{Shader}]";
 }
 

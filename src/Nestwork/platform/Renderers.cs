@@ -64,3 +64,11 @@ public readonly record struct PictureKey(string Kind, int A = 0, int B = 0, int 
 {
     public bool IsNone => Kind is null;
 }
+
+/// <summary>
+/// Fills the whole screen behind the scene with its material (the "background" shader: a radial
+/// gradient from "_ColorCenter" to "_ColorOuter").
+/// </summary>
+public sealed class BackgroundRenderer : Renderer
+{
+}

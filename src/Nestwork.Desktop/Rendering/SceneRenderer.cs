@@ -1,0 +1,275 @@
+using System.Numerics;
+using Nestwork.Platform;
+using Raylib_cs;
+using PCamera = Nestwork.Platform.Camera;
+using RlMaterial = Raylib_cs.Material;
+
+namespace Nestwork.Desktop.Rendering;
+
+/// <summary>
+/// Draws the game library's scene with Raylib: the background, then every active renderer
+/// through the main camera. The game's world is left-handed; OpenGL's is right-handed, so
+/// everything is mirrored in z on the way in, which shows exactly the same picture.
+/// </summary>
+public sealed class SceneRenderer : IDisposable
+{
+    private static readonly Matrix4x4 kMirror = Matrix4x4.CreateScale(1f, 1f, -1f);
+
+    private readonly ShaderProgram _cube;
+    private readonly ShaderProgram _unlit;
+    private readonly ShaderProgram _background;
+    private readonly ShaderProgram _picture;
+    private readonly PathPictures _pictures = new();
+    private readonly Mesh _cubeMesh;
+    private readonly Mesh _planeMesh;
+    private readonly Matrix4x4 _planeToQuad;
+    private readonly List<Renderer> _transparent = [];
+    private float _time;
+
+    public SceneRenderer()
+    {
+        _cube = new ShaderProgram(Shaders.kLitVertex, Shaders.kCubeFragment);
+        _unlit = new ShaderProgram(Shaders.kLitVertex, Shaders.kUnlitFragment);
+        _background = new ShaderProgram(Shaders.kScreenVertex, Shaders.kBackgroundFragment);
+        _picture = new ShaderProgram(Shaders.kLitVertex, Shaders.kPictureFragment);
+        _cubeMesh = Raylib.GenMeshCube(1f, 1f, 1f);
+        _planeMesh = Raylib.GenMeshPlane(1f, 1f, 1, 1);
+        // The plane mesh lies in x-z facing +y; turn it into the x-y plane facing -z.
+        _planeToQuad = Matrix4x4.CreateRotationX(-MathF.PI / 2f);
+    }
+
+    /// <summary>Draws one frame into the current render target.</summary>
+    public void Draw(float deltaTime)
+    {
+        _time += deltaTime;
+        var cam = PCamera.Main;
+        var clear = cam?.BackgroundColor ?? new Vector4(0.1f, 0.11f, 0.16f, 1f);
+        Raylib.ClearBackground(ToColor(clear));
+
+        var renderers = Renderer.All;
+        for (var i = 0; i < renderers.Count; i++)
+        {
+            if (renderers[i] is BackgroundRenderer bg && bg.Material is not null)
+            {
+                DrawBackground(bg.Material);
+            }
+        }
+        if (cam is null || cam.IsDestroyed)
+        {
+            return;
+        }
+
+        var camObj = cam.Obj;
+        var pos = Mirror(camObj.Position);
+        var fwd = Mirror(camObj.TransformDirection(Vector3.UnitZ));
+        var up = Mirror(camObj.TransformDirection(Vector3.UnitY));
+        var rlCam = new Camera3D(pos, pos + fwd, up, cam.OrthographicSize * 2f, CameraProjection.Orthographic);
+        var right = Mirror(camObj.TransformDirection(Vector3.UnitX));
+
+        Rlgl.SetClipPlanes(cam.NearClip, cam.FarClip);
+        Raylib.BeginMode3D(rlCam);
+        _cube.Set("_Time", _time);
+        _cube.Set("_ViewRight", right);
+        _cube.Set("_ViewUp", up);
+        _cube.Set("_ViewScale", cam.OrthographicSize);
+
+        _transparent.Clear();
+        for (var i = 0; i < renderers.Count; i++)
+        {
+            var r = renderers[i];
+            switch (r)
+            {
+                case BoxRenderer box:
+                    DrawBox(box);
+                    break;
+                case QuadRenderer or LineRenderer:
+                    _transparent.Add(r);
+                    break;
+            }
+        }
+        // Flat pictures sit on surfaces: draw them after the solids, in sorting order, without depth writes.
+        _transparent.Sort(static (a, b) => a.SortingOrder.CompareTo(b.SortingOrder));
+        Rlgl.DisableDepthMask();
+        Rlgl.DisableBackfaceCulling();
+        foreach (var r in _transparent)
+        {
+            if (r is QuadRenderer q)
+            {
+                DrawQuad(q);
+            }
+        }
+        Rlgl.EnableBackfaceCulling();
+        Rlgl.EnableDepthMask();
+        Raylib.EndMode3D();
+    }
+
+    private void DrawBox(BoxRenderer box)
+    {
+        var mat = box.Material;
+        var program = mat is not null && mat.Shader == "cube" ? _cube : _unlit;
+        if (mat is not null)
+        {
+            program.Apply(mat);
+        }
+        else
+        {
+            program.Set("_Color", Vector4.One);
+        }
+        var local = Matrix4x4.CreateScale(box.Size) * Matrix4x4.CreateTranslation(box.Center);
+        DrawMesh(_cubeMesh, program, local * box.Obj.WorldMatrix);
+    }
+
+    private void DrawQuad(QuadRenderer q)
+    {
+        var color = (q.Material?.Color ?? Vector4.One) * q.Tint;
+        var local = Matrix4x4.CreateScale(q.Size.X, 1f, q.Size.Y)
+            * _planeToQuad
+            * Matrix4x4.CreateTranslation(q.Center);
+        var world = local * q.Obj.WorldMatrix;
+        if (q.Picture.Kind == "path")
+        {
+            _picture.Set("_Color", color);
+            _picture.Set("_Flip", new Vector2(q.FlipX ? -1f : 1f, q.FlipY ? -1f : 1f));
+            var tex = _pictures.Get(q.Picture.A, q.Picture.B);
+            Raylib.SetMaterialTexture(ref _picture.Material, MaterialMapIndex.Albedo, tex);
+            DrawMesh(_planeMesh, _picture, world);
+            return;
+        }
+        _unlit.Set("_Color", color);
+        DrawMesh(_planeMesh, _unlit, world);
+    }
+
+    private static void DrawMesh(Mesh mesh, ShaderProgram program, Matrix4x4 world)
+    {
+        // Mirror both sides so the mesh's own winding survives; raylib wants column-vector matrices.
+        var m = kMirror * world * kMirror;
+        Raylib.DrawMesh(mesh, program.Material, Matrix4x4.Transpose(m));
+    }
+
+    private void DrawBackground(Nestwork.Platform.Material mat)
+    {
+        var w = Raylib.GetRenderWidth();
+        var h = Raylib.GetRenderHeight();
+        _background.Set("_ColorCenter", mat.GetColor("_ColorCenter"));
+        _background.Set("_ColorOuter", mat.GetColor("_ColorOuter"));
+        var aspect = h > 0 ? (float)w / h : 1f;
+        _background.Set("_Aspect", new Vector2(MathF.Max(aspect, 1f), MathF.Max(1f / aspect, 1f)));
+        Raylib.BeginShaderMode(_background.Shader);
+        var src = new Rectangle(0, 0, 1, 1);
+        Rlgl.Begin(DrawMode.Quads);
+        Rlgl.Color4ub(255, 255, 255, 255);
+        Rlgl.TexCoord2f(0, 0);
+        Rlgl.Vertex2f(0, 0);
+        Rlgl.TexCoord2f(0, 1);
+        Rlgl.Vertex2f(0, Raylib.GetScreenHeight());
+        Rlgl.TexCoord2f(1, 1);
+        Rlgl.Vertex2f(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
+        Rlgl.TexCoord2f(1, 0);
+        Rlgl.Vertex2f(Raylib.GetScreenWidth(), 0);
+        Rlgl.End();
+        _ = src;
+        Raylib.EndShaderMode();
+    }
+
+    private static Vector3 Mirror(Vector3 v) => new(v.X, v.Y, -v.Z);
+
+    public static Color ToColor(Vector4 c) => new(
+        (byte)Math.Clamp(c.X * 255f + 0.5f, 0f, 255f),
+        (byte)Math.Clamp(c.Y * 255f + 0.5f, 0f, 255f),
+        (byte)Math.Clamp(c.Z * 255f + 0.5f, 0f, 255f),
+        (byte)Math.Clamp(c.W * 255f + 0.5f, 0f, 255f));
+
+    public void Dispose()
+    {
+        _cube.Dispose();
+        _unlit.Dispose();
+        _background.Dispose();
+        _picture.Dispose();
+        _pictures.Dispose();
+        Raylib.UnloadMesh(_cubeMesh);
+        Raylib.UnloadMesh(_planeMesh);
+    }
+}
+
+/// <summary>A loaded shader with its uniform locations looked up once by name.</summary>
+internal sealed class ShaderProgram : IDisposable
+{
+    private readonly Dictionary<string, int> _locs = [];
+
+    public ShaderProgram(string vertex, string fragment)
+    {
+        Shader = Raylib.LoadShaderFromMemory(vertex, fragment);
+        Material = Raylib.LoadMaterialDefault();
+        Material.Shader = Shader;
+    }
+
+    public Shader Shader { get; }
+
+    public RlMaterial Material;
+
+    private int Loc(string name)
+    {
+        if (!_locs.TryGetValue(name, out var loc))
+        {
+            loc = Raylib.GetShaderLocation(Shader, name);
+            _locs[name] = loc;
+        }
+        return loc;
+    }
+
+    public void Set(string name, float v)
+    {
+        var loc = Loc(name);
+        if (loc >= 0)
+        {
+            Raylib.SetShaderValue(Shader, loc, v, ShaderUniformDataType.Float);
+        }
+    }
+
+    public void Set(string name, Vector2 v)
+    {
+        var loc = Loc(name);
+        if (loc >= 0)
+        {
+            Raylib.SetShaderValue(Shader, loc, v, ShaderUniformDataType.Vec2);
+        }
+    }
+
+    public void Set(string name, Vector3 v)
+    {
+        var loc = Loc(name);
+        if (loc >= 0)
+        {
+            Raylib.SetShaderValue(Shader, loc, v, ShaderUniformDataType.Vec3);
+        }
+    }
+
+    public void Set(string name, Vector4 v)
+    {
+        var loc = Loc(name);
+        if (loc >= 0)
+        {
+            Raylib.SetShaderValue(Shader, loc, v, ShaderUniformDataType.Vec4);
+        }
+    }
+
+    /// <summary>Uploads every property of a game material that this shader has.</summary>
+    public void Apply(Nestwork.Platform.Material m)
+    {
+        var colors = m.EnumerateColors();
+        while (colors.MoveNext())
+        {
+            Set(colors.Current.Key, colors.Current.Value);
+        }
+        var floats = m.EnumerateFloats();
+        while (floats.MoveNext())
+        {
+            Set(floats.Current.Key, floats.Current.Value);
+        }
+    }
+
+    public void Dispose()
+    {
+        Raylib.UnloadShader(Shader);
+    }
+}
