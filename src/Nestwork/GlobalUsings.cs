@@ -1,6 +1,7 @@
 global using System.Numerics;
 global using Nestwork.CubeModel;
 global using Nestwork.Economy;
+global using Nestwork.Gameplay;
 global using Nestwork.LevelGen;
 global using Nestwork.Paths;
 global using Nestwork.Persistence;
