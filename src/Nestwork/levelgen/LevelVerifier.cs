@@ -39,10 +39,6 @@ public static class LevelVerifier
         }
         var first = LevelReport.Snapshot(mgr);
         var refs = CheckSharedRefs(mgr);
-        if (refs is not null)
-        {
-            return refs;
-        }
 
         if (!h.Generate(n))
         {
@@ -70,18 +66,14 @@ public static class LevelVerifier
         {
             return "resumed level differs: " + LevelReport.FirstDifference(second, resumed);
         }
-        refs = CheckSharedRefs(mgr);
-        if (refs is not null)
-        {
-            return "resumed: " + refs;
-        }
+        refs ??= CheckSharedRefs(mgr);
 
         var solve = SolveAndCheck(mgr);
         if (solve is not null)
         {
             return solve;
         }
-        return CheckSharedRefs(mgr);
+        return refs ?? CheckSharedRefs(mgr);
     }
 
     /// <summary>

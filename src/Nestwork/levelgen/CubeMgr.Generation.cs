@@ -11,12 +11,8 @@ public sealed partial class CubeMgr
     /// <summary>The tutorial level.</summary>
     public const int kLvlTut = LevelParams.kLvlTut;
 
-    public List<OuterCube> Cubes = [];
-    public CentralCube Centerpiece = null!;
     public List<PathInst> SourcePaths = [];
-    public List<PathInst> TargetPaths = [];
     private readonly List<PathInst> _rotPaths = [];
-    public int NumSolvedTargets;
     private int _numRequiredBranches = 1;
 
     public LvlSymmetryMode SymmetryMode;
@@ -35,14 +31,10 @@ public sealed partial class CubeMgr
     public bool IsGrayScale;
     public float HeartBeatSpeed = 1f;
     public RotSFXType RotSFX;
-    public Vector4 PathColor = kBlue;
-    public Vector4 UnsolvedColor = kBlue;
-    public Vector4 CenterColor = kRed;
 
     /// <summary>The parameters and colours of the level being played, as drawn.</summary>
     public LevelParams? Params;
 
-    private readonly List<Material> _linkMats = [];
     private LevelRandom _lvlRand = new(0);
     private bool _isFirstLoad = true;
     private FrameTask? _genTask;
@@ -54,14 +46,30 @@ public sealed partial class CubeMgr
 
     public readonly NoArgsEvent OnLevelReady = new();
     public readonly NoArgsEvent OnLevelCleared = new();
-    public readonly NoArgsEvent OnTargetPathSolveStateChanged = new();
     public readonly NoArgsEvent OnHintStateChanged = new();
 
-    private static readonly Vector4 kBlue = new(0f, 0f, 1f, 1f);
-    private static readonly Vector4 kGreen = new(0f, 1f, 0f, 1f);
-    private static readonly Vector4 kRed = new(1f, 0f, 0f, 1f);
+
+    private bool _didLoadSave;
 
     public bool IsFirstLoad() => _isFirstLoad;
+
+    protected override void OnEnable()
+    {
+        if (!_didLoadSave && SaveMgr.I is not null)
+        {
+            _didLoadSave = true;
+            SaveMgr.I.LoadGame();
+        }
+    }
+
+    /// <summary>The first frame grows (or restores) the current level, unless a level was already built.</summary>
+    protected override void Start()
+    {
+        if (Cubes.Count == 0 && !IsGenerating && SaveMgr.I is not null)
+        {
+            GenerateLevel(SaveMgr.I.Data.CurLvl);
+        }
+    }
 
     /// <summary>True while a generation is running (up to the hand-over to the entry animation).</summary>
     public bool IsGenerating => _genTask is { IsRunning: true };
@@ -115,7 +123,7 @@ public sealed partial class CubeMgr
         OuterCube? prev = null;
         for (var i = 0; i < count; i++)
         {
-            var cube = _cubePool.Get();
+            var cube = CubePool.Get(Obj);
             CubeSave cubeSave;
             if (isResuming)
             {
@@ -154,7 +162,7 @@ public sealed partial class CubeMgr
         Centerpiece.SetId(count);
 
         SourcePaths = [];
-        TargetPaths = [];
+        TargetPaths.Clear();
         _rotPaths.Clear();
 
         if (isResuming)

@@ -83,7 +83,7 @@ public sealed partial class CubeMgr
         {
             return;
         }
-        ApplyPathConfig(slot, PathMgr.GetPathInfo(shape), rot, isTarget, PathType.kNum);
+        ApplyPathConfig(slot, PathMgr.GetPathInfo(shape)!, rot, isTarget, PathType.kNum);
     }
 
     /// <summary>The straight on the source slot that every line, snake and ring starts from.</summary>
@@ -110,8 +110,8 @@ public sealed partial class CubeMgr
             var outermost = ci == 0;
             if (isDouble)
             {
-                var fs = face.GetPath(p2);
-                var es = face.GetPath(e2);
+                var fs = face.GetPath(p2)!;
+                var es = face.GetPath(e2)!;
                 pieces.Add(fs);
                 pieces.Add(es);
                 if (innermost)
@@ -143,8 +143,8 @@ public sealed partial class CubeMgr
                 }
             }
 
-            var fm = face.GetPath(p);
-            var em = face.GetPath(e);
+            var fm = face.GetPath(p)!;
+            var em = face.GetPath(e)!;
             pieces.Add(fm);
             pieces.Add(em);
             if (innermost && isDouble && !isLoop)
@@ -186,16 +186,16 @@ public sealed partial class CubeMgr
         for (var ci = Cubes.Count - 1; ci >= 0; ci--)
         {
             var face = Cubes[ci].GetFace(f);
-            var s = face.GetPath(p2);
+            var s = face.GetPath(p2)!;
             pieces.Add(s);
             ApplyFirst(s, 2, kYes, kNo, kYes, kNo, kAny);
-            s = face.GetPath(e2);
+            s = face.GetPath(e2)!;
             pieces.Add(s);
             ApplyFirst(s, 2, kNo, kYes, kAny, kAny, kAny);
-            s = face.GetPath(p);
+            s = face.GetPath(p)!;
             pieces.Add(s);
             ApplyFirst(s, 2, kNo, kYes, kAny, kAny, kAny);
-            s = face.GetPath(e);
+            s = face.GetPath(e)!;
             pieces.Add(s);
             if (ci == 0)
             {
@@ -217,18 +217,18 @@ public sealed partial class CubeMgr
         for (var ci = Cubes.Count - 1; ci >= 0; ci--)
         {
             var face = Cubes[ci].GetFace(f);
-            var s = face.GetPath(corner);
+            var s = face.GetPath(corner)!;
             pieces.Add(s);
             ApplyFirst(s, 2, kAny, kAny, kAny, kAny, kAny);
-            s = face.GetPath(q);
+            s = face.GetPath(q)!;
             pieces.Add(s);
             ApplyFirst(s, 2, kNo, kYes, kAny, kAny, kAny);
             // The snake alternates sides of the corner from cube to cube.
             q = PathUtl.GetPosReflectedOnClosestCorner(q);
-            s = face.GetPath(q);
+            s = face.GetPath(q)!;
             pieces.Add(s);
             ApplyFirst(s, 2, kYes, kNo, kAny, kAny, kAny);
-            s = face.GetPath(PathUtl.GetComplement(q));
+            s = face.GetPath(PathUtl.GetComplement(q))!;
             pieces.Add(s);
             if (ci == 0)
             {
@@ -270,7 +270,7 @@ public sealed partial class CubeMgr
                     {
                         continue;
                     }
-                    var slot = face.GetPath(p);
+                    var slot = face.GetPath(p)!;
                     var pi = (int)p;
                     if (pi % 3 == 0)
                     {

@@ -9,14 +9,9 @@ public sealed partial class CubeMgr
     public void ClearLevel()
     {
         _genTask = MECUtl.Kill(_genTask);
-        foreach (var cube in Cubes)
-        {
-            cube.Clear();
-        }
-        Centerpiece.Clear();
-        Centerpiece.Obj.SetActive(false);
-        Cubes.Clear();
-        _cubePool.DisableAll();
+        ClearCubes();
+        SourcePaths.Clear();
+        _rotPaths.Clear();
         OnLevelCleared.Raise();
     }
 
@@ -33,7 +28,7 @@ public sealed partial class CubeMgr
         }
         else
         {
-            CamMgr.I.ZoomOnCube(Cubes[lvl], true, CamMgr.kZoomLen);
+            CamMgr.I.ZoomOnCube(Cubes[lvl], true, CamLevelView.kZoomLen);
         }
     }
 
@@ -73,34 +68,12 @@ public sealed partial class CubeMgr
         var startView = Math.Max(0, Cubes.Count - 2);
         if (startView != ZoomLevel)
         {
-            yield return Wait.ForTask(CamMgr.I.ZoomOnCube(Cubes[startView], true, Math.Abs(ZoomLevel - startView) * CamMgr.kZoomLen));
+            if (CamMgr.I.ZoomOnCube(Cubes[startView], true, Math.Abs(ZoomLevel - startView) * CamLevelView.kZoomLen) is { } zoom)
+            {
+                yield return Wait.ForTask(zoom);
+            }
             ZoomLevel = startView;
         }
         GameMgr.I.SetState(GameState.kPlaying);
-    }
-
-    /// <summary>Floods from the centre and counts the solved targets; every target solved completes the level.</summary>
-    public void EvaluateSolvedState()
-    {
-        MarkAllVisiblePathsSolved(SolveState.kUnsolved);
-        Centerpiece.EvaluatePaths();
-        var solved = 0;
-        foreach (var t in TargetPaths)
-        {
-            if (t.Obj.CurState == SolveState.kSolved)
-            {
-                solved++;
-            }
-        }
-        var changed = solved != NumSolvedTargets;
-        NumSolvedTargets = solved;
-        if (changed)
-        {
-            OnTargetPathSolveStateChanged.Raise();
-        }
-        if (NumSolvedTargets == TargetPaths.Count)
-        {
-            GameMgr.I.SetState(GameState.kCompleted);
-        }
     }
 }
