@@ -59,7 +59,7 @@ public abstract class CubeTest : EngineTest
         foreach (var piece in cube.Corners.Cast<CubePiece>().Concat(cube.Edges))
         {
             var containing = cube.Faces.Where(f => f.Corners.Contains(piece) || f.Edges.Contains(piece)).ToList();
-            Assert.Equal(containing.Count, piece.SharedFaces.Count);
+            Assert.True(containing.Count == piece.SharedFaces.Count, $"{piece.Obj.Name}: in {string.Join(",", containing)} but shares {string.Join(",", piece.SharedFaces)}");
             Assert.All(containing, f => Assert.Contains(f, piece.SharedFaces));
         }
         foreach (var f in cube.Faces)

@@ -136,16 +136,32 @@ public sealed class CubeFacePiece : CubePiece
 
     public void SetCornerPiece(FaceCorner c, CubeCornerPiece piece)
     {
-        Corners[(int)c]?.SharedFaces.Remove(this);
+        var old = Corners[(int)c];
         Corners[(int)c] = piece;
+        ReleaseIfGone(old);
         AddShared(piece);
     }
 
     public void SetEdgePiece(CardinalDir dir, CubeEdgePiece piece)
     {
-        Edges[(int)dir]?.SharedFaces.Remove(this);
+        var old = Edges[(int)dir];
         Edges[(int)dir] = piece;
+        ReleaseIfGone(old);
         AddShared(piece);
+    }
+
+    /// <summary>
+    /// Drops this face from a replaced piece's shared faces, unless the piece still borders the
+    /// face elsewhere (after a turn a piece can be re-assigned to another corner of the same face
+    /// before its old place is overwritten).
+    /// </summary>
+    private void ReleaseIfGone(CubePiece? old)
+    {
+        if (old is null || Array.IndexOf(Corners, old) >= 0 || Array.IndexOf(Edges, old) >= 0)
+        {
+            return;
+        }
+        old.SharedFaces.Remove(this);
     }
 
     private void AddShared(CubePiece piece)
