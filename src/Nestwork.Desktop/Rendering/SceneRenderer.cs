@@ -126,11 +126,11 @@ public sealed class SceneRenderer : IDisposable
             * _planeToQuad
             * Matrix4x4.CreateTranslation(q.Center);
         var world = local * q.Obj.WorldMatrix;
-        if (q.Picture.Kind == "path")
+        if (q.Picture.Kind is not null)
         {
             _picture.Set("_Color", color);
             _picture.Set("_Flip", new Vector2(q.FlipX ? -1f : 1f, q.FlipY ? -1f : 1f));
-            var tex = _pictures.Get(q.Picture.A, q.Picture.B);
+            var tex = _pictures.Get(q.Picture);
             Raylib.SetMaterialTexture(ref _picture.Material, MaterialMapIndex.Albedo, tex);
             DrawMesh(_planeMesh, _picture, world);
             return;

@@ -41,4 +41,14 @@ public static partial class Mathk
 
     /// <summary>Folds an angle above 180 degrees once into the negative range.</summary>
     public static float ClampAngle(float deg) => deg > 180f ? deg - 360f : deg;
+
+    /// <summary>The unit step of a side: up (0, 1), right (1, 0), down (0, -1), left (-1, 0); zero otherwise.</summary>
+    public static Vector2 GetDirOffset(CardinalDir dir) => dir switch
+    {
+        CardinalDir.kUp => new Vector2(0f, 1f),
+        CardinalDir.kRight => new Vector2(1f, 0f),
+        CardinalDir.kDown => new Vector2(0f, -1f),
+        CardinalDir.kLeft => new Vector2(-1f, 0f),
+        _ => Vector2.Zero,
+    };
 }

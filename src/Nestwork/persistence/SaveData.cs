@@ -77,11 +77,13 @@ public sealed class SaveData
         {
             return 1;
         }
-        var curLvlCount = CurLvl >= 0 && CurLvl < int.MaxValue ? CurLvl + 1 : 1;
+        var curLvlCount = CurLvl < 0 ? 1 : CurLvl == int.MaxValue ? int.MaxValue : CurLvl + 1;
         return Math.Max(Math.Max(LevelStates.Count, curLvlCount), 1);
     }
 
     public bool IsLvlUnlocked(int lvl) => lvl < GetNumUnlockedLvls();
+
+    public bool IsUpgradeAuto(UpgradeType ut) => IsUpgradeAuto((int)ut);
 
     public bool IsUpgradeAuto(int ut) => UpgradeAuto is not null && ut >= 0 && ut < UpgradeAuto.Length && UpgradeAuto[ut];
 
@@ -111,6 +113,10 @@ public sealed class SaveData
             }
             AchMgr.ReportScore(LBType.kLevelsCompleted, NumLvlsCompleted);
             LevelStates[lvl] = now;
+            if (HintMgr.I is { IsDestroyed: false })
+            {
+                HintMgr.I.EarnLevelCompleteRewards(didUseHint);
+            }
         }
         else if (old == CompletionState.kCompletedWithHint)
         {

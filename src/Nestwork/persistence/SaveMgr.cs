@@ -27,14 +27,19 @@ public sealed class SaveMgr : Component
     /// <summary>The save file's path; set from the data folder before the first scene loads.</summary>
     public static string kSavePath = "";
 
-    /// <summary>Whether the screen should stay awake (set from the record when it loads); the host applies it.</summary>
-    public static bool KeepScreenAwake { get; private set; }
+    /// <summary>Whether the screen should stay awake (on while hints are automated); the host applies it.</summary>
+    public static bool KeepScreenAwake { get; set; }
 
     public SaveData Data = new();
 
     private double _lastSaveTime;
     private bool _isDirty;
     private bool _writeFailing;
+
+    /// <summary>The record came from <see cref="LoadGame"/>; until then it is a placeholder that must not replace a file it never read.</summary>
+    private bool _loaded;
+
+    /// <summary>Set by <see cref="ClearData"/>: the record in memory must not bring the erased progress back.</summary>
     private bool _writesSuspended;
 
     /// <summary>A damaged file that could not be moved aside yet; no write may replace it until it is.</summary>
@@ -71,10 +76,6 @@ public sealed class SaveMgr : Component
         {
             SaveGame();
         }
-        if (I == this)
-        {
-            I = null!;
-        }
     }
 
     public SaveData CreateNewSave() => new();
@@ -82,7 +83,9 @@ public sealed class SaveMgr : Component
     /// <summary>Reads the save file into <see cref="Data"/>; false when a new record was started.</summary>
     public bool LoadGame()
     {
+        _loaded = true;
         _writesSuspended = false;
+        _isDirty = false;
         _damagedToMove = null;
         var loaded = TryLoadCandidate(kSavePath, out var data) || TryLoadCandidate(PrevPath, out data);
         if (loaded && data is not null)
@@ -103,6 +106,7 @@ public sealed class SaveMgr : Component
             Data = CreateNewSave();
         }
         KeepScreenAwake = Data.AutoHintOn;
+        CloudMgr.Init();
         return loaded;
     }
 
@@ -144,11 +148,11 @@ public sealed class SaveMgr : Component
         }
     }
 
-    /// <summary>"save.ostrel.damaged-20250307-142501" from the file's last write time, unique in its folder.</summary>
+    /// <summary>"save.ostrel.damaged-20250307-142501" (or "save.ostrel.prev.damaged-...") from the file's last write time, unique in its folder.</summary>
     internal static string DamagedName(string path)
     {
         var stamp = File.GetLastWriteTime(path).ToString("yyyyMMdd-HHmmss", CultureInfo.InvariantCulture);
-        var baseName = kSavePath + kDamagedTag + stamp;
+        var baseName = path + kDamagedTag + stamp;
         var name = baseName;
         for (var n = 2; File.Exists(name); n++)
         {
@@ -167,6 +171,15 @@ public sealed class SaveMgr : Component
         {
             d.LevelStates = [];
             dirty = true;
+        }
+        for (var i = 0; i < d.LevelStates.Count; i++)
+        {
+            // A state this version does not know counts as not completed, so the level can still be won.
+            if (d.LevelStates[i] is < CompletionState.kNotCompleted or > CompletionState.kCompletedWithHint)
+            {
+                d.LevelStates[i] = CompletionState.kNotCompleted;
+                dirty = true;
+            }
         }
         if (d.SeenTut is null || d.SeenTut.Length != SaveData.kNumTutSteps)
         {
@@ -188,6 +201,20 @@ public sealed class SaveMgr : Component
         if (d.UpgradeAuto is null || d.UpgradeAuto.Length != SaveData.kNumUpgrades)
         {
             d.UpgradeAuto = Resized(d.UpgradeAuto, SaveData.kNumUpgrades);
+        }
+        for (var i = 0; i < d.Currency.Length; i++)
+        {
+            // Amounts may overflow to infinity in play, but never become undefined.
+            if (float.IsNaN(d.Currency[i]))
+            {
+                d.Currency[i] = 0f;
+                dirty = true;
+            }
+        }
+        if (float.IsNaN(d.PlayTime))
+        {
+            d.PlayTime = 0f;
+            dirty = true;
         }
         if (d.CurLvl < 0)
         {
@@ -264,7 +291,7 @@ public sealed class SaveMgr : Component
     /// <summary>Writes <see cref="Data"/> now. A failure keeps the record dirty; the step retries it.</summary>
     public void SaveGame()
     {
-        if (_writesSuspended)
+        if (_writesSuspended || (!_loaded && (File.Exists(kSavePath) || File.Exists(PrevPath))))
         {
             return;
         }
@@ -320,10 +347,6 @@ public sealed class SaveMgr : Component
     /// <summary>Notes a change to <see cref="Data"/>; with <paramref name="forceSave"/> writes at once.</summary>
     public void MarkDirty(bool forceSave = false)
     {
-        if (_writesSuspended)
-        {
-            return;
-        }
         _isDirty = true;
         if (forceSave)
         {
@@ -331,10 +354,7 @@ public sealed class SaveMgr : Component
         }
     }
 
-    /// <summary>
-    /// Deletes the save file and its copies. Until the next load nothing is written, so the
-    /// record still in memory cannot bring the erased progress back before the scene reloads.
-    /// </summary>
+    /// <summary>Deletes the save file and its copies; nothing is written again until the next load.</summary>
     public void ClearData()
     {
         _writesSuspended = true;

@@ -1,4 +1,5 @@
 using System.Numerics;
+using Nestwork.CubeModel;
 using Nestwork.Economy;
 using Nestwork.Platform;
 
@@ -397,5 +398,20 @@ public class MathkRandomTests : Nestwork.Tests.Support.EngineTest
         var sign = Mathk.RandomSign();
         Assert.True(sign == 1 || sign == -1);
         Assert.Equal(before + 1, EngineRandom.Draws);
+    }
+}
+
+public class MathkDirTests
+{
+    [Theory]
+    [InlineData(CardinalDir.kUp, 0f, 1f)]
+    [InlineData(CardinalDir.kRight, 1f, 0f)]
+    [InlineData(CardinalDir.kDown, 0f, -1f)]
+    [InlineData(CardinalDir.kLeft, -1f, 0f)]
+    [InlineData(CardinalDir.kNum, 0f, 0f)]
+    [InlineData((CardinalDir)(-3), 0f, 0f)]
+    public void GetDirOffset_UnitSteps(CardinalDir dir, float x, float y)
+    {
+        Assert.Equal(new Vector2(x, y), Mathk.GetDirOffset(dir));
     }
 }

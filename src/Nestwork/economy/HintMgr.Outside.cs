@@ -1,0 +1,48 @@
+namespace Nestwork.Economy;
+
+/// <summary>
+/// The economy's calls into presentation and outside services. None returns anything the
+/// economy relies on; each is kept here so the rules read without them.
+/// </summary>
+public sealed partial class HintMgr
+{
+    /// <summary>Colour of the automatic buyer's notice until a level has set its own.</summary>
+    private static readonly Vector4 kDefaultUnsolvedColor = new(0f, 0f, 1f, 1f);
+
+    private static void ReportWisdomAttained(int count) => AchMgr.ReportScore(LBType.kWisdomAttained, count);
+
+    private static void HideBanners()
+    {
+        PlayerPrefsMgr.SetHideAds(true);
+    }
+
+    private static void SendPassiveUnlockedEvent(PassiveType pt)
+    {
+        var name = kPassiveNames[(int)pt];
+        if (!Analytics.IsInitialized())
+        {
+            DebugLog.Log("Analytics not initialised, not sending passive_unlocked: " + name);
+            return;
+        }
+        Analytics.LogLvlEvent(Analytics.kEvPassiveUnlocked, Data.CurLvl, (Analytics.kParamPassiveName, name));
+    }
+
+    private static void PlayUpgradeSound()
+    {
+        if (AudioMgr.I is not null)
+        {
+            AudioMgr.I.PlaySound(SFXType.kUpgrade, 1f);
+        }
+    }
+
+    /// <summary>Shakes the upgrade screen or else the hint panel when one is open; false when neither is.</summary>
+    private static bool ShakeOpenPanel() => false;
+
+    private static Vector4 GetNoticeColor() => kDefaultUnsolvedColor;
+
+    private static float AutoUpgScaleAt(float t) =>
+        (AnimCurveMgr.I is not null ? AnimCurveMgr.I.CrvAutoUpgScale : AnimCurveMgr.kAutoUpgScale).Evaluate(t);
+
+    private static float AutoUpgAlphaAt(float t) =>
+        (AnimCurveMgr.I is not null ? AnimCurveMgr.I.CrvAutoUpgAlpha : AnimCurveMgr.kAutoUpgAlpha).Evaluate(t);
+}

@@ -1,0 +1,20 @@
+namespace Nestwork.UI;
+
+/// <summary>
+/// Labels the entries of an array field by the names of an enumeration, for tools that list the
+/// array; it changes nothing at run time.
+/// </summary>
+[AttributeUsage(AttributeTargets.Field)]
+public sealed class NamedArrayAttribute : Attribute
+{
+    public NamedArrayAttribute(Type targetEnum)
+    {
+        TargetEnum = targetEnum;
+    }
+
+    public Type TargetEnum { get; }
+
+    /// <summary>The label of entry <paramref name="index"/>: the enumeration's name for it, else the number.</summary>
+    public string LabelFor(int index) =>
+        TargetEnum.IsEnum && Enum.IsDefined(TargetEnum, index) ? Enum.GetName(TargetEnum, index)! : index.ToString(System.Globalization.CultureInfo.InvariantCulture);
+}

@@ -1,0 +1,37 @@
+namespace Nestwork.UI;
+
+/// <summary>Every sound effect; the value indexes <see cref="AudioMgr.SFXClips"/>.</summary>
+public enum SFXType : int
+{
+    kNone = 0,
+    kRotateBegin = 1,
+    kRotateEnd = 2,
+    kRotateReset = 3,
+    kCompleteLevel = 4,
+    kLockLevel = 5,
+    kTargetFill = 6,
+    kPressPath = 7,
+    kReleasePath = 8,
+    kZoom = 9,
+    kInvalidTouch = 10,
+    kBuildLevel = 11,
+    kBuildPaths = 12,
+    kWinZoom = 13,
+    kLevelName = 14,
+    kPanelSlide = 15,
+    kCompleteLevel2 = 16,
+    kCompleteLevel3 = 17,
+    kCompleteLevelDeep = 18,
+    kChangeUpgradeTab = 19,
+    kUpgrade = 20,
+    kResearch = 21,
+    kCraft = 22,
+    kSearching = 23,
+    kLevelName2 = 24,
+    kLevelName3 = 25,
+    kLevelName4 = 26,
+    kRotateBeginSquishy = 27,
+    kRotateEndSquishy = 28,
+    kWisdom = 29,
+    kNum = 30,
+}
