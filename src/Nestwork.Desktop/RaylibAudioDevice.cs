@@ -209,6 +209,9 @@ public sealed class RaylibAudioDevice : IAudioDevice
         return _channels.Count - 1;
     }
 
+    /// <summary>True while the voice still holds its channel (from its play until it is stopped or the channel is reused).</summary>
+    internal bool HoldsChannel(int voice) => TryFind(voice, out _);
+
     private bool TryFind(int voice, out int ci)
     {
         ci = voice & kChannelMask;

@@ -29,7 +29,7 @@ public sealed partial class HintMgr
 
     private static void PlayUpgradeSound()
     {
-        if (AudioMgr.I is not null)
+        if (AudioMgr.I is { IsDestroyed: false })
         {
             AudioMgr.I.PlaySound(SFXType.kUpgrade, 1f);
         }
@@ -38,11 +38,12 @@ public sealed partial class HintMgr
     /// <summary>Shakes the upgrade screen or else the hint panel when one is open; false when neither is.</summary>
     private static bool ShakeOpenPanel() => false;
 
-    private static Vector4 GetNoticeColor() => kDefaultUnsolvedColor;
+    private static Vector4 GetNoticeColor() =>
+        CubeMgr.I is { IsDestroyed: false } ? CubeMgr.I.UnsolvedColor : kDefaultUnsolvedColor;
 
     private static float AutoUpgScaleAt(float t) =>
-        (AnimCurveMgr.I is not null ? AnimCurveMgr.I.CrvAutoUpgScale : AnimCurveMgr.kAutoUpgScale).Evaluate(t);
+        (AnimCurveMgr.I is { IsDestroyed: false } ? AnimCurveMgr.I.CrvAutoUpgScale : AnimCurveMgr.kAutoUpgScale).Evaluate(t);
 
     private static float AutoUpgAlphaAt(float t) =>
-        (AnimCurveMgr.I is not null ? AnimCurveMgr.I.CrvAutoUpgAlpha : AnimCurveMgr.kAutoUpgAlpha).Evaluate(t);
+        (AnimCurveMgr.I is { IsDestroyed: false } ? AnimCurveMgr.I.CrvAutoUpgAlpha : AnimCurveMgr.kAutoUpgAlpha).Evaluate(t);
 }

@@ -108,7 +108,12 @@ public sealed partial class HintMgr
     public void AutoUpgrade()
     {
         _autoUpgAnim = MECUtl.Kill(_autoUpgAnim);
-        _autoUpgAnim = Engine.Current.Tasks.Start(_AutoUpgrade(), Obj, nameof(_AutoUpgrade));
+        if (!_pricesBuilt)
+        {
+            // No prices to buy at yet; the first frame starts the buyer for an unlocked passive.
+            return;
+        }
+        _autoUpgAnim = Obj.Engine.Tasks.Start(_AutoUpgrade(), Obj, nameof(_AutoUpgrade));
     }
 
     /// <summary>Whether the automatic buyer is running (tools and tests).</summary>
@@ -138,7 +143,7 @@ public sealed partial class HintMgr
             if (!ShakeOpenPanel())
             {
                 _autoUpgDisplayAnim = MECUtl.Kill(_autoUpgDisplayAnim);
-                _autoUpgDisplayAnim = Engine.Current.Tasks.Start(_DisplayAutoUpgNotif(), Obj, nameof(_DisplayAutoUpgNotif));
+                _autoUpgDisplayAnim = Obj.Engine.Tasks.Start(_DisplayAutoUpgNotif(), Obj, nameof(_DisplayAutoUpgNotif));
             }
             return true;
         }
@@ -150,7 +155,7 @@ public sealed partial class HintMgr
         var txt = TxtAutoUpgDisplay;
         txt.Obj.SetActive(true);
         txt.Color = GetNoticeColor();
-        var clock = Engine.Current.Clock;
+        var clock = Obj.Engine.Clock;
         var start = clock.Time;
         try
         {

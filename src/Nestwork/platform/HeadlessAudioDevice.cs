@@ -144,8 +144,16 @@ public sealed class HeadlessAudioDevice : IAudioDevice
         _voices.Clear();
     }
 
-    private bool IsLive(in Voice v) =>
-        v.Id != 0 && !v.Stopped && (_clock() - v.Start) * v.Pitch < _clipLengths[v.Clip];
+    private bool IsLive(in Voice v)
+    {
+        if (v.Id == 0 || v.Stopped)
+        {
+            return false;
+        }
+        // A clock that went back (a fresh engine) has ended every voice it started earlier.
+        var elapsed = _clock() - v.Start;
+        return elapsed >= 0 && elapsed * v.Pitch < _clipLengths[v.Clip];
+    }
 
     private bool TryFind(int voice, out int slot)
     {

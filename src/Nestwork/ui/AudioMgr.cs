@@ -40,20 +40,6 @@ public sealed class AudioMgr : Component
     // Sources handed to callers of PlaySoundCustomStop and not yet stopped.
     private readonly List<AudioSource> _held = [];
 
-    private static float _volSound = 1f;
-    private static readonly Random _rand = new();
-
-    /// <summary>
-    /// The sound-volume setting, 0..1, read when an effect starts. The settings screen sets it
-    /// until the preference store supplies it.
-    /// </summary>
-    public static float sVolSound => _volSound;
-
-    public static void SetVolSound(float vol) => _volSound = float.IsFinite(vol) ? Math.Clamp(vol, 0f, 1f) : 1f;
-
-    /// <summary>Reads the number of solved targets for <see cref="PlayHeartbeat()"/>; the level manager installs it.</summary>
-    public static Func<int>? GetNumSolvedTargets;
-
     /// <summary>Sources made so far (idle, busy or held).</summary>
     public int NumSources { get; private set; }
 
@@ -121,7 +107,7 @@ public sealed class AudioMgr : Component
     {
         var src = TakeSource();
         src.Clip = ClipFor(sfx);
-        src.Volume = sVolSound;
+        src.Volume = PlayerPrefsMgr.sVolSound;
         src.Pitch = RandomPitch();
         src.PanStereo = 0f;
         src.Play();
@@ -146,7 +132,11 @@ public sealed class AudioMgr : Component
     }
 
     /// <summary>The heartbeat for the current number of solved targets (more solved, more intense).</summary>
-    public void PlayHeartbeat() => PlayHeartbeat(GetNumSolvedTargets?.Invoke() ?? 0);
+    public void PlayHeartbeat()
+    {
+        var cubes = CubeMgr.I;
+        PlayHeartbeat(cubes is not null && !cubes.IsDestroyed ? cubes.NumSolvedTargets : 0);
+    }
 
     public void PlayHeartbeat(int numSolvedTargets)
     {
@@ -176,7 +166,7 @@ public sealed class AudioMgr : Component
         }
         var src = TakeSource();
         src.Clip = clip;
-        src.Volume = sVolSound * volPct;
+        src.Volume = PlayerPrefsMgr.sVolSound * volPct;
         src.Pitch = RandomPitch();
         src.PanStereo = float.IsFinite(pan) ? Math.Clamp(pan, -1f, 1f) : 0f;
         src.Play();
@@ -198,5 +188,5 @@ public sealed class AudioMgr : Component
         return SourceTemplate.CloneUnder(Obj, "SFXSource");
     }
 
-    private static float RandomPitch() => kMinPitch + kPitchRange * _rand.NextSingle();
+    private static float RandomPitch() => kMinPitch + kPitchRange * Mathk.GetUnseededRandomNumber();
 }

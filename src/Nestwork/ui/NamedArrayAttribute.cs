@@ -13,8 +13,4 @@ public sealed class NamedArrayAttribute : Attribute
     }
 
     public Type TargetEnum { get; }
-
-    /// <summary>The label of entry <paramref name="index"/>: the enumeration's name for it, else the number.</summary>
-    public string LabelFor(int index) =>
-        TargetEnum.IsEnum && Enum.IsDefined(TargetEnum, index) ? Enum.GetName(TargetEnum, index)! : index.ToString(System.Globalization.CultureInfo.InvariantCulture);
 }

@@ -39,25 +39,29 @@ internal static class SfxBank
     {
         lock (_gate)
         {
-            if (_sfx is not null)
+            if (_sfx is null)
             {
-                return;
+                (_sfx, _heartbeats) = BuildAll();
             }
-            var sfx = new AudioClip?[(int)SFXType.kNum];
-            for (var i = 1; i < sfx.Length; i++)
-            {
-                var type = (SFXType)i;
-                var synth = Make(type);
-                sfx[i] = new AudioClip(type.ToString()[1..], synth.samples, synth.rate);
-            }
-            var beats = new AudioClip[kNumHeartbeats];
-            for (var i = 0; i < kNumHeartbeats; i++)
-            {
-                beats[i] = new AudioClip("Heartbeat" + i, Heartbeat(i), kRate);
-            }
-            _heartbeats = beats;
-            _sfx = sfx;
         }
+    }
+
+    /// <summary>Synthesises every clip afresh (the cached set is built with this once).</summary>
+    internal static (AudioClip?[] sfx, AudioClip[] heartbeats) BuildAll()
+    {
+        var sfx = new AudioClip?[(int)SFXType.kNum];
+        for (var i = 1; i < sfx.Length; i++)
+        {
+            var type = (SFXType)i;
+            var (samples, rate) = Make(type);
+            sfx[i] = new AudioClip(type.ToString()[1..], samples, rate);
+        }
+        var beats = new AudioClip[kNumHeartbeats];
+        for (var i = 0; i < kNumHeartbeats; i++)
+        {
+            beats[i] = new AudioClip("Heartbeat" + i, Heartbeat(i), kRate);
+        }
+        return (sfx, beats);
     }
 
     private static (float[] samples, int rate) Make(SFXType type)
@@ -378,7 +382,7 @@ internal static class SfxBank
         {
             var t0 = b * 0.22f;
             var amp = b == 0 ? 1f : 0.7f;
-            s.Tone(t0, 0.3f, 60f + 6f * intensity, 40f, 0.08f, amp, 0.004f, 0.07f, (2f, 0.15f + 0.2f * bright));
+            s.Tone(t0, 0.3f, 60f + 6f * intensity, 40f, 0.08f, amp, 0.004f, 0.07f, (2f, 0.3f + 0.2f * bright), (3f, 0.08f + 0.08f * bright));
             s.Noise(t0, 0.05f, 0.12f + 0.15f * bright, 0.001f, 0.012f, 400f + 600f * bright, 300f, 0.8f, FilterMode.kLow);
         }
         if (intensity >= 3)

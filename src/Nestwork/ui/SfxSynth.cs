@@ -27,23 +27,53 @@ internal sealed class SfxSynth
     public static float Note(float midi) => 440f * MathF.Pow(2f, (midi - 69f) / 12f);
 
     /// <summary>
-    /// Linear attack, then exponential decay with time constant <paramref name="decay"/>; reaches 0
-    /// at <paramref name="dur"/> through a short taper so the tail never clicks.
+    /// An envelope read sample by sample: linear attack, then exponential decay with time
+    /// constant decay (a constant factor per sample); it reaches 0 at the duration's end through a
+    /// short taper so the tail never clicks.
     /// </summary>
-    public static float Env(float t, float dur, float attack, float decay)
+    private struct EnvGen
     {
-        if (t < 0f || t >= dur)
+        private readonly int _attack;
+        private readonly int _len;
+        private readonly float _taperLen;
+        private readonly float _mul;
+        private float _level;
+        private int _i;
+
+        public EnvGen(int rate, float dur, float attack, float decay)
         {
-            return 0f;
+            _attack = Math.Max(0, (int)(attack * rate));
+            _len = (int)(dur * rate);
+            _taperLen = MathF.Max(1f, MathF.Min(0.01f, dur * 0.5f) * rate);
+            _mul = MathF.Exp(-1f / (MathF.Max(decay, 1e-4f) * rate));
+            _level = 1f;
+            _i = 0;
         }
-        var a = attack > 0f && t < attack ? t / attack : MathF.Exp(-(t - attack) / MathF.Max(decay, 1e-4f));
-        var taper = MathF.Min(1f, (dur - t) / MathF.Min(0.01f, dur * 0.5f));
-        return a * taper;
+
+        public float Next()
+        {
+            var i = _i++;
+            if (i >= _len)
+            {
+                return 0f;
+            }
+            float a;
+            if (i < _attack)
+            {
+                a = i / (float)_attack;
+            }
+            else
+            {
+                a = _level;
+                _level *= _mul;
+            }
+            return a * MathF.Min(1f, (_len - i) / _taperLen);
+        }
     }
 
     /// <summary>Exponential glide from <paramref name="f0"/> to <paramref name="f1"/> over <paramref name="glide"/> seconds, then holds.</summary>
     public static float Glide(float t, float f0, float f1, float glide) =>
-        glide <= 0f || t >= glide ? f1 : f0 * MathF.Pow(f1 / f0, t / glide);
+        glide <= 0f || t >= glide || f0 == f1 ? f1 : f0 * MathF.Pow(f1 / f0, t / glide);
 
     private float NextNoise()
     {
@@ -69,6 +99,7 @@ internal sealed class SfxSynth
     {
         var (from, to) = Span(t0, dur);
         var phase = 0.0;
+        var env = new EnvGen(Rate, dur, attack, decay);
         for (var i = from; i < to; i++)
         {
             var t = (i - from) / (float)Rate;
@@ -83,7 +114,7 @@ internal sealed class SfxSynth
                     s += gain * MathF.Sin(p * mult);
                 }
             }
-            Buf[i] += amp * Env(t, dur, attack, decay) * s;
+            Buf[i] += amp * env.Next() * s;
         }
     }
 
@@ -91,12 +122,15 @@ internal sealed class SfxSynth
     public void Fm(float t0, float dur, float carrier, float ratio, float index, float indexDecay, float amp, float attack, float decay)
     {
         var (from, to) = Span(t0, dur);
+        var env = new EnvGen(Rate, dur, attack, decay);
+        var idx = index;
+        var idxMul = MathF.Exp(-1f / (MathF.Max(indexDecay, 1e-4f) * Rate));
         for (var i = from; i < to; i++)
         {
             var t = (i - from) / (float)Rate;
-            var idx = index * MathF.Exp(-t / MathF.Max(indexDecay, 1e-4f));
             var mod = idx * MathF.Sin(MathF.Tau * carrier * ratio * t);
-            Buf[i] += amp * Env(t, dur, attack, decay) * MathF.Sin(MathF.Tau * carrier * t + mod);
+            idx *= idxMul;
+            Buf[i] += amp * env.Next() * MathF.Sin(MathF.Tau * carrier * t + mod);
         }
     }
 
@@ -104,18 +138,18 @@ internal sealed class SfxSynth
     public void Partials(float t0, float dur, float f, float amp, float attack, float decay, params (float ratio, float gain, float decayMul)[] partials)
     {
         var (from, to) = Span(t0, dur);
-        for (var i = from; i < to; i++)
+        foreach (var (ratio, gain, decayMul) in partials)
         {
-            var t = (i - from) / (float)Rate;
-            var s = 0f;
-            foreach (var (ratio, gain, decayMul) in partials)
+            if (f * ratio >= Rate * 0.45f)
             {
-                if (f * ratio < Rate * 0.45f)
-                {
-                    s += gain * Env(t, dur, attack, decay * decayMul) * MathF.Sin(MathF.Tau * f * ratio * t);
-                }
+                continue;
             }
-            Buf[i] += amp * s;
+            var env = new EnvGen(Rate, dur, attack, decay * decayMul);
+            var w = MathF.Tau * f * ratio / Rate;
+            for (var i = from; i < to; i++)
+            {
+                Buf[i] += amp * gain * env.Next() * MathF.Sin(w * (i - from));
+            }
         }
     }
 
@@ -135,21 +169,28 @@ internal sealed class SfxSynth
     {
         var (from, to) = Span(t0, dur);
         float ic1 = 0f, ic2 = 0f;
+        float a1 = 0f, a2 = 0f, a3 = 0f;
         var k = 1f / MathF.Max(q, 0.1f);
+        var moving = c0 != c1 || wobbleHz > 0f;
+        var env = new EnvGen(Rate, dur, attack, decay);
         for (var i = from; i < to; i++)
         {
             var t = (i - from) / (float)Rate;
-            var cut = Glide(t, c0, c1, dur);
-            if (wobbleHz > 0f)
+            // The cut-off moves slowly next to the sample rate: new coefficients every 16 samples will do.
+            if (i == from || (moving && ((i - from) & 15) == 0))
             {
-                cut *= MathF.Pow(2f, wobbleDepth * MathF.Sin(MathF.Tau * wobbleHz * t));
+                var cut = Glide(t, c0, c1, dur);
+                if (wobbleHz > 0f)
+                {
+                    cut *= MathF.Pow(2f, wobbleDepth * MathF.Sin(MathF.Tau * wobbleHz * t));
+                }
+                cut = Math.Clamp(cut, 20f, Rate * 0.45f);
+                // Trapezoidal state-variable filter: stable for any cut-off below Nyquist.
+                var g = MathF.Tan(MathF.PI * cut / Rate);
+                a1 = 1f / (1f + g * (g + k));
+                a2 = g * a1;
+                a3 = g * a2;
             }
-            cut = Math.Clamp(cut, 20f, Rate * 0.45f);
-            // Trapezoidal state-variable filter: stable for any cut-off below Nyquist.
-            var g = MathF.Tan(MathF.PI * cut / Rate);
-            var a1 = 1f / (1f + g * (g + k));
-            var a2 = g * a1;
-            var a3 = g * a2;
             var v0 = NextNoise();
             var v3 = v0 - ic2;
             var v1 = a1 * ic1 + a2 * v3;
@@ -162,7 +203,7 @@ internal sealed class SfxSynth
                 FilterMode.kBand => v1,
                 _ => v0 - k * v1 - v2,
             };
-            Buf[i] += amp * Env(t, dur, attack, decay) * y;
+            Buf[i] += amp * env.Next() * y;
         }
     }
 
@@ -177,14 +218,14 @@ internal sealed class SfxSynth
             line[i] = NextNoise();
         }
         var pos = 0;
+        var env = new EnvGen(Rate, dur, 0.002f, 1e4f);
         for (var i = from; i < to; i++)
         {
-            var t = (i - from) / (float)Rate;
             var next = line[(pos + 1) % len];
             var y = line[pos];
             line[pos] = (y + next) * 0.5f * damping;
             pos = (pos + 1) % len;
-            Buf[i] += amp * Env(t, dur, 0.002f, 1e4f) * y;
+            Buf[i] += amp * env.Next() * y;
         }
     }
 

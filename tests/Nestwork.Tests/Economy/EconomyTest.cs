@@ -14,6 +14,8 @@ public abstract class EconomyTest : Nestwork.Tests.Support.EngineTest
         AchMgr.Init(new LocalGamesService(Path.Combine(DataDir, LocalGamesService.kFileName)));
         HintMgr.GetCurrentLanguage = static () => "English";
         Save = new SceneObject("SaveMgr").AddComponent<SaveMgr>();
+        // No file yet: a new player's record, and writing is allowed from here on.
+        Save.LoadGame();
         Hints = new SceneObject("HintMgr").AddComponent<HintMgr>();
         if (runFirstFrame)
         {

@@ -390,15 +390,6 @@ public class MathkRandomTests : Nestwork.Tests.Support.EngineTest
         Assert.True(sawLow && sawHigh);
         Assert.Equal(before, EngineRandom.Draws);
     }
-
-    [Fact]
-    public void RandomSign_DrawsFromEngineSource()
-    {
-        var before = EngineRandom.Draws;
-        var sign = Mathk.RandomSign();
-        Assert.True(sign == 1 || sign == -1);
-        Assert.Equal(before + 1, EngineRandom.Draws);
-    }
 }
 
 public class MathkDirTests

@@ -277,6 +277,18 @@ public class EarlyUnlockTests : EconomyTest
     }
 
     [Fact]
+    public void AutoUpgraderUnlockedBeforeFirstFrame_StartsBuyingOnTheFirstFrame()
+    {
+        SetOwned(5, 0);
+        Data.UpgradeAuto![(int)U.kHintsPerVid] = true;
+        Hints.UnlockPassive(P.kAutoUpgrader);
+        Assert.False(Hints.IsAutoUpgrading);
+        Host.Step(1);
+        Assert.True(Hints.IsAutoUpgrading);
+        Assert.Equal(1, Hints.GetUpgradeLvl(U.kHintsPerVid));
+    }
+
+    [Fact]
     public void SavedAutoUpgrader_StartsTheBuyerOnTheFirstFrame()
     {
         Grant(P.kAutoUpgrader);

@@ -222,3 +222,17 @@ public class AutoBuyerTests : EconomyTest
         Assert.Equal(3, Hints.GetUpgradeLvl(U.kHintsPerVid));
     }
 }
+
+public class AutoBuyerNoticeColourTests : EconomyTest
+{
+    [Fact]
+    public void Notice_TakesTheLevelsUnsolvedColour()
+    {
+        var cubes = new Nestwork.Platform.SceneObject("CubeMgr").AddComponent<Nestwork.LevelGen.CubeMgr>();
+        cubes.UnsolvedColor = new System.Numerics.Vector4(0.3f, 0.1f, 0.2f, 1f);
+        SetOwned(5, 0);
+        Data.UpgradeAuto![(int)U.kHintsPerVid] = true;
+        Hints.UnlockPassive(P.kAutoUpgrader);
+        Assert.Equal(cubes.UnsolvedColor, Hints.TxtAutoUpgDisplay.Color);
+    }
+}

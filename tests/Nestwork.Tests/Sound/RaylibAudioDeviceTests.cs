@@ -1,0 +1,112 @@
+using System.Runtime.InteropServices;
+using Nestwork.Desktop;
+using Nestwork.Persistence;
+using Nestwork.Platform;
+using Nestwork.Tests.Support;
+using Nestwork.UI;
+
+namespace Nestwork.Tests.Sound;
+
+public sealed class RaylibAudioDeviceTests : EngineTest
+{
+    static RaylibAudioDeviceTests()
+    {
+        // On Linux, point ALSA at a null output so the real backend can open a device here and
+        // tests never make a sound. (The runtime does not pass its own environment changes on to
+        // native code, hence setenv.) Elsewhere the machine's own device, or none, is used.
+        if (OperatingSystem.IsLinux())
+        {
+            var conf = Path.Combine(Path.GetTempPath(), "nestwork-null-alsa.conf");
+            File.WriteAllText(conf, "pcm.!default { type null }\n");
+            try
+            {
+                _ = SetEnv("ALSA_CONFIG_PATH", conf, 1);
+            }
+            catch (DllNotFoundException)
+            {
+            }
+            catch (EntryPointNotFoundException)
+            {
+            }
+        }
+    }
+
+    [DllImport("libc", EntryPoint = "setenv", CharSet = CharSet.Ansi, BestFitMapping = false, ThrowOnUnmappableChar = true)]
+    private static extern int SetEnv(string name, string value, int overwrite);
+
+    [Fact]
+    public void OpensTheAudioDeviceOrFallsBackToSilenceAndTheManagerPlaysEitherWay()
+    {
+        var device = RaylibAudioDevice.CreateOrHeadless();
+        try
+        {
+            Assert.Equal(device is HeadlessAudioDevice, device.IsSilent);
+            Assert.True(device is RaylibAudioDevice or HeadlessAudioDevice);
+            Audio.Use(device);
+            var mgr = new SceneObject("AudioMgr").AddComponent<AudioMgr>();
+            Host.Step();
+            PlayerPrefsMgr.sVolSound = 0f;
+            var src = mgr.PlaySoundCustomStop(SFXType.kSearching);
+            Assert.NotEqual(0, src.Voice);
+            Assert.Equal(15f, device.GetClipLength(mgr.SFXClips[(int)SFXType.kSearching]!.IdOn(device)), 3);
+            mgr.StopSource(src);
+            Assert.False(src.IsPlaying);
+            mgr.PlaySound(SFXType.kPressPath);
+            Host.StepSeconds(0.2);
+            Assert.Equal(mgr.NumSources, mgr.SFXSource.Count);
+        }
+        finally
+        {
+            PlayerPrefsMgr.sVolSound = 1f;
+            Audio.Use(null);
+            Engine.Reset();
+            device.Dispose();
+        }
+    }
+
+    [Fact]
+    public void OneClipSoundsSeveralTimesAtOnceAndEachVoiceStopsAlone()
+    {
+        // A null output may play faster than real time, so this checks bookkeeping, not timing.
+        using var device = RaylibAudioDevice.CreateOrHeadless();
+        var clip = device.LoadClip("tone", Tone(44100 * 5), 44100);
+        Assert.Equal(5f, device.GetClipLength(clip), 4);
+        if (device is not RaylibAudioDevice rl)
+        {
+            Assert.NotEqual(0, device.Play(clip, 0f, 1f, 0f));
+            return;
+        }
+        var a = device.Play(clip, 0f, 1f, -1f);
+        var b = device.Play(clip, 0f, 1.1f, 1f);
+        Assert.NotEqual(0, a);
+        Assert.NotEqual(a, b);
+        Assert.True(rl.HoldsChannel(a));
+        Assert.True(rl.HoldsChannel(b));
+        Assert.InRange(device.GetPosition(a), 0f, 5f);
+
+        device.Stop(a);
+        Assert.False(device.IsPlaying(a));
+        Assert.False(rl.HoldsChannel(a));
+        Assert.True(rl.HoldsChannel(b));
+
+        // A stopped channel goes to the next voice; the old id must not reach it.
+        var c = device.Play(clip, 0f, 0.9f, 0f);
+        Assert.NotEqual(a, c);
+        device.Stop(a);
+        device.SetVolume(a, 1f);
+        Assert.True(rl.HoldsChannel(c));
+
+        Assert.Equal(0, device.Play(clip + 5, 1f, 1f, 0f));
+        Assert.False(device.IsPlaying(0));
+    }
+
+    private static float[] Tone(int n)
+    {
+        var s = new float[n];
+        for (var i = 0; i < n; i++)
+        {
+            s[i] = 0.1f * MathF.Sin(i * 0.05f);
+        }
+        return s;
+    }
+}
