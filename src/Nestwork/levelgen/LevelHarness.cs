@@ -71,9 +71,9 @@ public sealed class LevelHarness : IDisposable
     public void Dispose()
     {
         Engine.Reset();
+        AppPaths.SetDataDir(null);
         if (_tempDir is not null)
         {
-            AppPaths.SetDataDir(null);
             try
             {
                 Directory.Delete(_tempDir, recursive: true);
