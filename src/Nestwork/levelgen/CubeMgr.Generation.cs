@@ -86,6 +86,7 @@ public sealed partial class CubeMgr
     public void GenerateLevel(int lvlNum)
     {
         _genTask = MECUtl.Kill(_genTask);
+        _entryTask = MECUtl.Kill(_entryTask);
         _genTask = Obj.Engine.Tasks.Start(_GenerateLevel(lvlNum), Obj, "CubeMgr._GenerateLevel");
     }
 
@@ -234,7 +235,8 @@ public sealed partial class CubeMgr
         SetZoom(0, true);
         OnLevelReady.Raise();
         _isFirstLoad = false;
-        yield return WaitFor(_AnimateEntry());
+        _entryTask = Obj.Engine.Tasks.Start(_AnimateEntry(), Obj, "CubeMgr._AnimateEntry");
+        yield return Wait.ForTask(_entryTask);
     }
 
     /// <summary>Copies the drawn parameters into the level state and colours the shared materials and background.</summary>

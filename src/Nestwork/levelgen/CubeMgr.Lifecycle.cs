@@ -6,9 +6,12 @@ namespace Nestwork.LevelGen;
 /// </summary>
 public sealed partial class CubeMgr
 {
+    private FrameTask? _entryTask;
+
     public void ClearLevel()
     {
         _genTask = MECUtl.Kill(_genTask);
+        _entryTask = MECUtl.Kill(_entryTask);
         ClearCubes();
         SourcePaths.Clear();
         _rotPaths.Clear();
@@ -47,6 +50,10 @@ public sealed partial class CubeMgr
     {
         GameMgr.I.SetState(GameState.kEnteringLvl);
         Centerpiece.Obj.SetActive(false);
+        if (AudioMgr.I is { IsDestroyed: false } audio)
+        {
+            audio.PlaySound(SFXType.kBuildLevel);
+        }
         GlobalShader.SetFloat("_PathNoiseStrength", 1f);
         foreach (var cube in Cubes)
         {

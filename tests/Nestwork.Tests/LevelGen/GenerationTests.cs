@@ -335,6 +335,27 @@ public sealed class GenerationTests : IDisposable
     }
 
     [Fact]
+    public void ALevelClearedDuringItsEntryLeavesNothingRunningIntoTheNext()
+    {
+        using var h = new LevelHarness(frameTime: 1f / 60f);
+        LevelHarness.Data.CurLvl = 5;
+        Mgr.GenerateLevel(5);
+        Assert.True(h.Host.StepUntil(() => GameMgr.I.CurState == GameState.kEnteringLvl, 600));
+
+        Mgr.ClearLevel();
+        LevelHarness.Data.CurLvl = 6;
+        LevelHarness.Data.CurLvlData = null;
+        Mgr.GenerateLevel(6);
+        // The first level's entry would have ended well within this time.
+        h.Host.StepSeconds(1.5);
+        Assert.Equal(GameState.kGenerating, GameMgr.I.CurState);
+        Assert.True(h.RunToPlay(600));
+        Assert.Equal(6, Mgr.Params!.LvlNum);
+        Assert.Equal(Mgr.Params.NumCubes, Mgr.Cubes.Count);
+        Assert.Null(LevelVerifier.SolveAndCheck(Mgr));
+    }
+
+    [Fact]
     public void TheVerifierCatchesABrokenSharedReference()
     {
         using var h = new LevelHarness();
