@@ -85,7 +85,7 @@ public static class LevelReport
     {
         var p = mgr.Params!;
         var sb = new StringBuilder();
-        sb.Append("Level ").Append(p.LvlNum).Append(" (shown as ").Append(p.LvlNum + 1).AppendLine(")");
+        sb.Append("Level ").Append(p.LvlNum).Append(" (shown as ").Append((long)p.LvlNum + 1).AppendLine(")");
         sb.Append("  cubes: ").Append(mgr.Cubes.Count).Append(", line style ").Append(mgr.PathSkin).Append(", path mode ")
             .Append(mgr.PathMode).Append(", symmetry ").Append(mgr.SymmetryMode).AppendLine();
         sb.Append("  mechanics: rotators ").Append(YesNo(mgr.AllowRotatorPaths)).Append(", decoys ").Append(YesNo(mgr.CreateUnsolvedPaths))

@@ -13,8 +13,10 @@ public static class LevelVerifier
         using var h = new LevelHarness();
         var passed = 0;
         var failed = 0;
-        for (var n = from; n <= to; n++)
+        // A long counter, so a range ending at the largest level number still ends.
+        for (long i = from; i <= to; i++)
         {
+            var n = (int)i;
             var reason = VerifyLevel(h, n);
             if (reason is null)
             {

@@ -86,4 +86,12 @@ public class LevelCommandTests
         Assert.Equal(failed == 0 ? 0 : 1, code);
         Assert.StartsWith("25 passed", last, StringComparison.Ordinal);
     }
+
+    [Fact]
+    public void VerifyStopsAtTheLargestLevelNumber()
+    {
+        var (code, output, _) = Run("verify", "2147483646", "2147483647");
+        Assert.Equal(0, code);
+        Assert.Equal("2 passed, 0 failed", output.Trim());
+    }
 }
