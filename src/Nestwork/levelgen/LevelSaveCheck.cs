@@ -26,7 +26,7 @@ public static class LevelSaveCheck
         }
         for (var i = 0; i < count; i++)
         {
-            if (!FaceSavesFit(save.Cubes[i], count, out reason))
+            if (!FaceSavesFit(save.Cubes[i], i, count, out reason))
             {
                 reason = "cube " + i + ": " + reason;
                 return false;
@@ -44,7 +44,7 @@ public static class LevelSaveCheck
         return true;
     }
 
-    private static bool FaceSavesFit(CubeSave? cube, int count, out string reason)
+    private static bool FaceSavesFit(CubeSave? cube, int index, int count, out string reason)
     {
         reason = "";
         if (cube?.Faces is null || cube.Faces.Length != (int)CubeFace.kNum)
@@ -66,7 +66,8 @@ public static class LevelSaveCheck
             }
             var hasCube = f.LinkedCubeId != Mathk.kIndexNone;
             var hasFace = f.LinkedFace != CubeFace.kNum;
-            if ((hasCube && (f.LinkedCubeId < 0 || f.LinkedCubeId >= count)) ||
+            // Links join neighbouring cubes only; a face driving its own cube would turn two faces on one pivot.
+            if ((hasCube && (f.LinkedCubeId < 0 || f.LinkedCubeId >= count || Math.Abs(f.LinkedCubeId - index) != 1)) ||
                 (hasFace && !CubeUtl.IsValidFace(f.LinkedFace)) ||
                 (f.LinkId != Mathk.kIndexNone && f.LinkId < 0))
             {

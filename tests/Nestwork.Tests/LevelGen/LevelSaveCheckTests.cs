@@ -16,6 +16,10 @@ public class LevelSaveCheckTests
         var s = new LevelSave();
         s.Cubes.Add(new CubeSave());
         s.Cubes.Add(new CubeSave());
+        s.Cubes[0].Faces[2].LinkId = 0;
+        s.Cubes[0].Faces[2].LinkedCubeId = 1;
+        s.Cubes[0].Faces[2].LinkedFace = CubeFace.kBot;
+        s.Cubes[1].Faces[0].LinkId = 0;
         s.Paths.Add(new PathInst { OwnerId = 2, InfoId = 1, Face = CubeFace.kLeft, Position = 20 });
         s.Paths.Add(new PathInst { OwnerId = 0, InfoId = 0, Face = CubeFace.kBot, Position = 9, IsTargetPath = true });
         s.Paths.Add(new PathInst { OwnerId = 1, InfoId = 18, Face = CubeFace.kRight, Position = 13, Rotation = 3 });
@@ -42,6 +46,7 @@ public class LevelSaveCheckTests
         { "second record", s => s.Paths.Add(new PathInst { OwnerId = 0, InfoId = 2, Face = CubeFace.kBot, Position = 9 }) },
         { "cube count", s => s.Cubes.Clear() },
         { "link", s => s.Cubes[0].Faces[1].LinkedCubeId = 2 },
+        { "link", s => s.Cubes[1].Faces[1].LinkedCubeId = 1 },
         { "link", s => s.Cubes[0].Faces[1].LinkedFace = (CubeFace)7 },
         { "face rotation", s => s.Cubes[1].Faces[2].Rotation = -1 },
         { "faces missing", s => s.Cubes[1].Faces = [new(), new()] },
