@@ -82,6 +82,11 @@ public sealed partial class CubeMgr
 
     public static float RandomValue(LevelRandom gen) => gen.Value();
 
+    /// <summary>Draws taken from the level generator since the current generation began.</summary>
+    internal long NumLevelDraws => _lvlRand.NumDraws;
+
+    internal IReadOnlyList<PathInst> RotPaths => _rotPaths;
+
     /// <summary>Starts growing (or restoring) level <paramref name="lvlNum"/>; returns at once.</summary>
     public void GenerateLevel(int lvlNum)
     {
