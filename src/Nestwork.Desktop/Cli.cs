@@ -11,6 +11,13 @@ public static class Cli
         }
         switch (args[0])
         {
+            case "--quit-after":
+                if (args.Length != 2 || !int.TryParse(args[1], out var frames) || frames <= 0)
+                {
+                    Console.Error.WriteLine("usage: nestwork --quit-after FRAMES");
+                    return 2;
+                }
+                return DesktopHost.RunGame(frames);
             case "--help":
             case "-h":
             case "help":
@@ -65,6 +72,8 @@ public static class Cli
         "usage: nestwork [command]\n" +
         "\n" +
         "  (no command)   open the game window\n" +
+        "  --quit-after FRAMES\n" +
+        "                 open the game window and close it after FRAMES frames (smoke tests)\n" +
         "  pictures --out FILE.png\n" +
         "                 draw every path picture in every line style into one image\n" +
         "  level N [--json]\n" +

@@ -10,7 +10,8 @@ public static class DesktopHost
     public const int kDefaultWidth = 540;
     public const int kDefaultHeight = 960;
 
-    public static int RunGame()
+    /// <param name="quitAfterFrames">Closes by itself after this many frames (smoke tests); 0 runs until closed.</param>
+    public static int RunGame(int quitAfterFrames = 0)
     {
         DebugLog.OpenFile(AppPaths.DataDir);
         var engine = Engine.Reset();
@@ -26,10 +27,24 @@ public static class DesktopHost
         Raylib.SetWindowMinSize(270, 480);
         // Escape is the game's back key, not a way to close the window.
         Raylib.SetExitKey(KeyboardKey.Null);
-        using var fonts = new Fonts();
-        using var scene = new Rendering.SceneRenderer();
-        Raylib.SetTargetFPS(engine.Clock.TargetFrameRate);
+        // Everything that holds GPU or audio resources is released before the window closes.
+        using (var audio = RaylibAudioDevice.CreateOrHeadless())
+        using (var fonts = new Fonts())
+        using (var scene = new Rendering.SceneRenderer())
+        {
+            Audio.Use(audio);
+            Raylib.SetTargetFPS(engine.Clock.TargetFrameRate);
+            Loop(engine, fonts, scene, quitAfterFrames);
+            Engine.Reset();
+            Audio.Use(null);
+        }
+        Raylib.CloseWindow();
+        DebugLog.CloseFile();
+        return 0;
+    }
 
+    private static void Loop(Engine engine, Fonts fonts, Rendering.SceneRenderer scene, int quitAfterFrames)
+    {
         var watch = Stopwatch.StartNew();
         var last = watch.Elapsed.TotalSeconds;
         while (!Raylib.WindowShouldClose() && !engine.QuitRequested)
@@ -45,10 +60,11 @@ public static class DesktopHost
             scene.Draw(engine.Clock.DeltaTime);
             DrawOverlay(engine, fonts);
             Raylib.EndDrawing();
+            if (quitAfterFrames > 0 && engine.Clock.FrameCount >= quitAfterFrames)
+            {
+                break;
+            }
         }
-        Raylib.CloseWindow();
-        DebugLog.CloseFile();
-        return 0;
     }
 
     private static readonly RawPointer[] _pointers = new RawPointer[Input.kMaxTouches];

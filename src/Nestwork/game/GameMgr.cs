@@ -37,5 +37,6 @@ public sealed class GameMgr : Component
         }
         OnStateChanged.Raise((int)CurState, (int)state);
         CurState = state;
+        CamMgr.I?.SetGenerationClip(state == GameState.kGenerating);
     }
 }

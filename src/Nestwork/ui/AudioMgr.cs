@@ -52,8 +52,9 @@ public sealed class AudioMgr : Component
         {
             I = this;
         }
-        SFXClips = SfxBank.Sfx;
-        HeartbeatClips = SfxBank.Heartbeats;
+        // Copies, so a scene that swaps a clip changes only its own manager.
+        SFXClips = [.. SfxBank.Sfx];
+        HeartbeatClips = [.. SfxBank.Heartbeats];
         var templateObj = new SceneObject("SFXSourceTemplate", Obj);
         templateObj.SetActive(false);
         SourceTemplate = templateObj.AddComponent<AudioSource>();

@@ -8,127 +8,54 @@ public static class DelegateUtl
 {
 }
 
-public sealed class NoArgsEvent
+/// <summary>The list part every notification kind shares; each kind adds its own Raise.</summary>
+public abstract class EventList<TSelf, TDelegate>
+    where TSelf : EventList<TSelf, TDelegate>
+    where TDelegate : Delegate
 {
-    private Action? _list;
+    /// <summary>The listeners as one immutable multicast delegate; null when empty.</summary>
+    protected TDelegate? Listeners;
 
-    public void Add(Action a) => _list += a;
+    public void Add(TDelegate a) => Listeners = (TDelegate?)Delegate.Combine(Listeners, a);
 
-    public void Remove(Action a) => _list -= a;
+    public void Remove(TDelegate a) => Listeners = (TDelegate?)Delegate.Remove(Listeners, a);
 
-    public void Raise() => _list?.Invoke();
+    public bool IsEmpty => Listeners is null;
 
-    public bool IsEmpty => _list is null;
-
-    public static NoArgsEvent operator +(NoArgsEvent e, Action a)
+    public static TSelf operator +(EventList<TSelf, TDelegate> e, TDelegate a)
     {
         e.Add(a);
-        return e;
+        return (TSelf)e;
     }
 
-    public static NoArgsEvent operator -(NoArgsEvent e, Action a)
+    public static TSelf operator -(EventList<TSelf, TDelegate> e, TDelegate a)
     {
         e.Remove(a);
-        return e;
+        return (TSelf)e;
     }
 }
 
-public sealed class FloatChangedEvent
+public sealed class NoArgsEvent : EventList<NoArgsEvent, Action>
 {
-    private Action<float, float>? _list;
-
-    public void Add(Action<float, float> a) => _list += a;
-
-    public void Remove(Action<float, float> a) => _list -= a;
-
-    public void Raise(float prev, float now) => _list?.Invoke(prev, now);
-
-    public bool IsEmpty => _list is null;
-
-    public static FloatChangedEvent operator +(FloatChangedEvent e, Action<float, float> a)
-    {
-        e.Add(a);
-        return e;
-    }
-
-    public static FloatChangedEvent operator -(FloatChangedEvent e, Action<float, float> a)
-    {
-        e.Remove(a);
-        return e;
-    }
+    public void Raise() => Listeners?.Invoke();
 }
 
-public sealed class IntChangedEvent
+public sealed class FloatChangedEvent : EventList<FloatChangedEvent, Action<float, float>>
 {
-    private Action<int, int>? _list;
-
-    public void Add(Action<int, int> a) => _list += a;
-
-    public void Remove(Action<int, int> a) => _list -= a;
-
-    public void Raise(int prev, int now) => _list?.Invoke(prev, now);
-
-    public bool IsEmpty => _list is null;
-
-    public static IntChangedEvent operator +(IntChangedEvent e, Action<int, int> a)
-    {
-        e.Add(a);
-        return e;
-    }
-
-    public static IntChangedEvent operator -(IntChangedEvent e, Action<int, int> a)
-    {
-        e.Remove(a);
-        return e;
-    }
+    public void Raise(float prev, float now) => Listeners?.Invoke(prev, now);
 }
 
-public sealed class IntEvent
+public sealed class IntChangedEvent : EventList<IntChangedEvent, Action<int, int>>
 {
-    private Action<int>? _list;
-
-    public void Add(Action<int> a) => _list += a;
-
-    public void Remove(Action<int> a) => _list -= a;
-
-    public void Raise(int val) => _list?.Invoke(val);
-
-    public bool IsEmpty => _list is null;
-
-    public static IntEvent operator +(IntEvent e, Action<int> a)
-    {
-        e.Add(a);
-        return e;
-    }
-
-    public static IntEvent operator -(IntEvent e, Action<int> a)
-    {
-        e.Remove(a);
-        return e;
-    }
+    public void Raise(int prev, int now) => Listeners?.Invoke(prev, now);
 }
 
-public sealed class LongEvent
+public sealed class IntEvent : EventList<IntEvent, Action<int>>
 {
-    private Action<long>? _list;
+    public void Raise(int val) => Listeners?.Invoke(val);
+}
 
-    public void Add(Action<long> a) => _list += a;
-
-    public void Remove(Action<long> a) => _list -= a;
-
-    public void Raise(long val) => _list?.Invoke(val);
-
-    public bool IsEmpty => _list is null;
-
-    public static LongEvent operator +(LongEvent e, Action<long> a)
-    {
-        e.Add(a);
-        return e;
-    }
-
-    public static LongEvent operator -(LongEvent e, Action<long> a)
-    {
-        e.Remove(a);
-        return e;
-    }
+public sealed class LongEvent : EventList<LongEvent, Action<long>>
+{
+    public void Raise(long val) => Listeners?.Invoke(val);
 }

@@ -15,7 +15,7 @@ public abstract class CubeTest : EngineTest
         var root = new SceneObject("Managers");
         Save = root.AddComponent<SaveMgr>();
         Game = root.AddComponent<GameMgr>();
-        Cam = root.AddComponent<CamMgr>();
+        Cam = new SceneObject("Camera").AddComponent<CamMgr>();
         PathMgrI = root.AddComponent<PathMgr>();
         Mgr = root.AddComponent<CubeMgr>();
     }

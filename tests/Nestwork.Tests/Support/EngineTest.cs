@@ -31,6 +31,7 @@ public abstract class EngineTest : IDisposable
         AppPaths.SetDataDir(DataDir);
         Scheduler.RethrowFaults = true;
         EngineRandom.InitState(12345);
+        DebugLog.ClearHistory();
     }
 
     protected Engine Engine { get; }

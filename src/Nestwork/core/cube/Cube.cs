@@ -50,13 +50,32 @@ public class Cube : Component
         Obj.LocalScale = new Vector3(sc, sc, sc);
     }
 
+    /// <summary>Every visible slot gets <paramref name="state"/> (not forced). Runs before every move, so it reuses one list.</summary>
     public void MarkAllVisiblePathsSolved(SolveState state)
     {
-        foreach (var p in GetVisiblePaths())
+        _visibleScratch.Clear();
+        if (this is CentralCube ctr)
+        {
+            // All ten centre slots are always visible.
+            foreach (var po in ctr.Paths)
+            {
+                _visibleScratch.Add(po.Path);
+            }
+        }
+        else
+        {
+            foreach (var f in Faces)
+            {
+                f.AddVisiblePaths(_visibleScratch);
+            }
+        }
+        foreach (var p in _visibleScratch)
         {
             p.Obj.SetState(state);
         }
     }
+
+    private readonly List<PathInst> _visibleScratch = new(27);
 
     /// <summary>Starts the solving flood; only the centre cube has sources.</summary>
     public virtual void EvaluatePaths()
@@ -204,55 +223,36 @@ public class Cube : Component
     {
         outPath = null;
         outSourceDir = CardinalDir.kNum;
-        if (p < FacePathPos.kTopLeft)
+        var f = (int)fp.Face;
+        if (p < FacePathPos.kTopLeft || f is < 0 or > 2)
         {
             return false;
         }
-        var f = fp.Face;
-        foreach (var s in CubeNeighbours.kSeams)
+        var step = CubeNeighbours.kFaceSteps[(f * 12 + (int)p) * 4 + (int)dir];
+        switch (step.Kind)
         {
-            if (s.From == f && s.FromPos == p && s.Dir == dir)
-            {
-                outPath = owner.Faces[(int)s.To].FacePaths[(int)s.ToPos].Path;
-                outSourceDir = s.EnteredFrom;
-                return true;
-            }
-        }
-        if (dir == PathUtl.GetPrimaryDir(p))
-        {
-            outPath = fp.EdgePaths[(int)PathUtl.GetComplement(p)].Path;
-            outSourceDir = CubeUtl.GetOppositeDir(dir);
-            return true;
-        }
-        if (owner.Child is CentralCube ctr)
-        {
-            foreach (var s in CubeNeighbours.kIntoCenter)
-            {
-                if (s.Face != f || s.Dir != dir)
+            case CubeNeighbours.FaceStepKind.kSeam:
+                outPath = owner.Faces[(int)step.Face].FacePaths[step.Pos].Path;
+                break;
+            case CubeNeighbours.FaceStepKind.kOwnEdge:
+                outPath = fp.EdgePaths[step.Pos].Path;
+                break;
+            default:
+                if (step.Center != CenterPathPos.kNum && owner.Child is CentralCube ctr)
                 {
-                    continue;
-                }
-                var c = s.PosA == p ? s.CtrA : s.PosB == p ? s.CtrB : CenterPathPos.kNum;
-                if (c != CenterPathPos.kNum)
-                {
-                    outPath = ctr.Paths[(int)c].Path;
-                    outSourceDir = s.EnteredFrom;
+                    outPath = ctr.Paths[(int)step.Center].Path;
+                    outSourceDir = step.CenterFrom;
                     return true;
                 }
-            }
+                if (step.Kind != CubeNeighbours.FaceStepKind.kGrid)
+                {
+                    return false;
+                }
+                outPath = fp.FacePaths[step.Pos].Path;
+                break;
         }
-        var cell = CubeUtl.kFacePathGridPos[(int)p] + CubeUtl.GetDirOffset(dir);
-        if (fp.VisibleFaceBounds.Contains(cell))
-        {
-            var q = CubeUtl.kFacePathGrid[cell.X][cell.Y];
-            if (q != FacePathPos.kNum)
-            {
-                outPath = fp.FacePaths[(int)q].Path;
-                outSourceDir = CubeUtl.GetOppositeDir(dir);
-                return true;
-            }
-        }
-        return false;
+        outSourceDir = step.EnteredFrom;
+        return true;
     }
 
     private static bool GetEdgeStep(CubeFacePiece fp, Cube owner, EdgePathPos e, CardinalDir dir,

@@ -30,6 +30,76 @@ internal static class CubeNeighbours
         new(CubeFace.kRight, CardinalDir.kDown, CardinalDir.kRight, FacePathPos.kTopMidRight, CenterPathPos.kTopRight, FacePathPos.kTopMidLeft, CenterPathPos.kTopMid),
     ];
 
+    internal enum FaceStepKind : byte
+    {
+        kNone = 0,
+        kSeam = 1,
+        kOwnEdge = 2,
+        kGrid = 3,
+    }
+
+    /// <summary>
+    /// The answer of an ordinary step from a face slot, resolved once for every face, position and
+    /// direction: the seams and the own edge slot win over the step into the centre cube (which
+    /// only exists on the innermost outer cube), and that wins over the plain grid step.
+    /// </summary>
+    internal readonly record struct FaceStep(FaceStepKind Kind, CubeFace Face, int Pos, CardinalDir EnteredFrom, CenterPathPos Center, CardinalDir CenterFrom);
+
+    /// <summary>Indexed [face * 48 + position * 4 + direction].</summary>
+    internal static readonly FaceStep[] kFaceSteps = BuildFaceSteps();
+
+    private static FaceStep[] BuildFaceSteps()
+    {
+        var table = new FaceStep[3 * 12 * 4];
+        for (var f = 0; f < 3; f++)
+        {
+            var face = (CubeFace)f;
+            var bounds = CubeUtl.GetVisibleBounds(face);
+            for (var p = 0; p < 12; p++)
+            {
+                var pos = (FacePathPos)p;
+                for (var d = 0; d < 4; d++)
+                {
+                    var dir = (CardinalDir)d;
+                    var kind = FaceStepKind.kNone;
+                    var toFace = face;
+                    var toPos = 0;
+                    var from = CardinalDir.kNum;
+                    foreach (var seam in kSeams)
+                    {
+                        if (seam.From == face && seam.FromPos == pos && seam.Dir == dir)
+                        {
+                            (kind, toFace, toPos, from) = (FaceStepKind.kSeam, seam.To, (int)seam.ToPos, seam.EnteredFrom);
+                        }
+                    }
+                    if (kind == FaceStepKind.kNone && dir == PathUtl.GetPrimaryDir(pos))
+                    {
+                        (kind, toPos, from) = (FaceStepKind.kOwnEdge, (int)PathUtl.GetComplement(pos), CubeUtl.GetOppositeDir(dir));
+                    }
+                    var ctr = CenterPathPos.kNum;
+                    var ctrFrom = CardinalDir.kNum;
+                    if (kind == FaceStepKind.kNone)
+                    {
+                        foreach (var s in kIntoCenter)
+                        {
+                            if (s.Face == face && s.Dir == dir && (s.PosA == pos || s.PosB == pos))
+                            {
+                                (ctr, ctrFrom) = (s.PosA == pos ? s.CtrA : s.CtrB, s.EnteredFrom);
+                            }
+                        }
+                        var cell = CubeUtl.kFacePathGridPos[p] + CubeUtl.GetDirOffset(dir);
+                        if (bounds.Contains(cell) && CubeUtl.kFacePathGrid[cell.X][cell.Y] is var q && q != FacePathPos.kNum)
+                        {
+                            (kind, toPos, from) = (FaceStepKind.kGrid, (int)q, CubeUtl.GetOppositeDir(dir));
+                        }
+                    }
+                    table[(f * 12 + p) * 4 + d] = new FaceStep(kind, toFace, toPos, from, ctr, ctrFrom);
+                }
+            }
+        }
+        return table;
+    }
+
     /// <summary>One cell of the centre ring's table: a centre slot, or a face slot of the innermost outer cube.</summary>
     internal readonly record struct CtrStep(bool IsValid, bool IsOuter, CubeFace Face, int Pos, CardinalDir EnteredFrom);
 

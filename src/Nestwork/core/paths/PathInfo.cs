@@ -31,11 +31,12 @@ public sealed class PathInfo
 
     /// <summary>The opening toward <paramref name="dir"/> when the shape is turned <paramref name="rot"/> quarter turns clockwise.</summary>
     public AccessType GetAccess(CardinalDir dir, int rot) =>
-        dir is < CardinalDir.kUp or >= CardinalDir.kNum ? AccessType.kNone : Accessibility[Mathk.ModX((int)dir - rot, 4)];
+        // Masking is the non-negative remainder for the powers of two 4 and 8 (and cheaper on the flood's hot path).
+        dir is < CardinalDir.kUp or >= CardinalDir.kNum ? AccessType.kNone : Accessibility[((int)dir - rot) & 3];
 
     /// <summary>The transition end's edge position at rotation <paramref name="rot"/>; kNum when there is none.</summary>
     public EdgePathPos GetTransitionDir(int rot) =>
-        TransitionDir == EdgePathPos.kNum ? EdgePathPos.kNum : (EdgePathPos)Mathk.ModX((int)TransitionDir + 2 * rot, 8);
+        TransitionDir == EdgePathPos.kNum ? EdgePathPos.kNum : (EdgePathPos)(((int)TransitionDir + 2 * rot) & 7);
 
     public override string ToString() => Type.ToString();
 }

@@ -1,0 +1,145 @@
+using System.Numerics;
+using Nestwork.Economy;
+using Nestwork.Gameplay;
+using Nestwork.Persistence;
+using Nestwork.Platform;
+using Nestwork.Tests.Support;
+
+namespace Nestwork.Tests.Gameplay;
+
+public class CamMgrTests : CubeTest
+{
+    public override void Dispose()
+    {
+        PlayerPrefsMgr.sDeviceAspect = DeviceAspect.kIPhone7;
+        PlayerPrefsMgr.sUseScreenShake = false;
+        base.Dispose();
+    }
+
+    [Theory]
+    [InlineData(DeviceAspect.kIPhone7, 1.5f)]
+    [InlineData(DeviceAspect.kIPad, 1.5f)]
+    [InlineData(DeviceAspect.kIPhoneX, 1.85f)]
+    public void EachCubeInwardHalvesTheCameraSize(DeviceAspect aspect, float factor)
+    {
+        PlayerPrefsMgr.sDeviceAspect = aspect;
+        Build(4);
+        for (var i = 0; i < 4; i++)
+        {
+            Assert.Equal(factor * MathF.Pow(0.5f, i), Cam.GetCamSizeForCube(Mgr.Cubes[i]), 5);
+        }
+        Assert.Equal(factor, Cam.GetMaxCamSize(), 5);
+        Assert.Equal(factor / 8f, Cam.GetMinCamSize(), 5);
+    }
+
+    [Theory]
+    [InlineData(0f)]
+    [InlineData(0.25f)]
+    [InlineData(0.6f)]
+    [InlineData(1f)]
+    public void ZoomFractionRoundTrips(float pct)
+    {
+        Build(5);
+        Cam.SetCamZoomPct(pct);
+        Assert.Equal(pct, Cam.GetCamZoomPct(), 4);
+        var expected = Mathk.PowLerp(Cam.GetMinCamSize(), Cam.GetMaxCamSize(), 1.5f, pct);
+        Assert.Equal(expected, Cam.Cam.OrthographicSize, 5);
+    }
+
+    [Fact]
+    public void ZoomFractionEndsFrameInnermostAndOutermostCube()
+    {
+        Build(3);
+        Cam.SetCamZoomPct(0f);
+        Assert.Equal(2, Cam.GetClosestZoomLvl());
+        Cam.SetCamZoomPct(1f);
+        Assert.Equal(0, Cam.GetClosestZoomLvl());
+    }
+
+    [Theory]
+    // camera size, closest cube (sizes 1.5, 0.75, 0.375, 0.1875)
+    [InlineData(1.2f, 0)]
+    [InlineData(1.0f, 1)]
+    [InlineData(0.5625f, 1)]
+    [InlineData(0.5f, 2)]
+    [InlineData(0.01f, 3)]
+    public void ClosestZoomLevelPicksTheNearestSizeAndTheFirstOnTies(float size, int expected)
+    {
+        Build(4);
+        Cam.Cam.OrthographicSize = size;
+        Assert.Equal(expected, Cam.GetClosestZoomLvl());
+    }
+
+    [Fact]
+    public void ShakeMovesTheCameraOnlyWhenTheSettingIsOn()
+    {
+        Build(2);
+        Host.Step();
+        var rest = Cam.Obj.Position;
+
+        PlayerPrefsMgr.sUseScreenShake = false;
+        CamMgr.ShakeScreen(0.1f, 1f);
+        Host.Step(3);
+        Assert.Equal(rest, Cam.Obj.Position);
+        Assert.Equal(0f, Cam.ScreenShakeLen);
+
+        PlayerPrefsMgr.sUseScreenShake = true;
+        CamMgr.ShakeScreen(0.1f, 0.05f);
+        Host.Step();
+        var offset = Cam.Obj.Position - rest;
+        Assert.True(offset.Length() > 0f);
+        // Offsets point into the upper half of the screen and scale with the zoom.
+        var up = Vector3.Dot(offset, Cam.Obj.Up);
+        Assert.True(up >= -1e-5f);
+        Assert.True(offset.Length() <= 0.1f * Cam.Cam.OrthographicSize + 1e-4f);
+        Host.Step(10);
+        Assert.Equal(rest, Cam.Obj.Position);
+    }
+
+    [Fact]
+    public void ZoomToTheFramedCubeEndsAtOnceAndANewZoomCancelsTheOld()
+    {
+        Build(3);
+        Cam.SnapZoom(Mgr.Cubes[1]);
+        var same = Cam.ZoomOnCube(Mgr.Cubes[1], lookAt: false, len: 5f);
+        Assert.False(same.IsRunning);
+        Assert.False(Cam.IsZooming);
+
+        var first = Cam.ZoomOnCube(Mgr.Cubes[2], lookAt: false, len: 1f);
+        Host.Step(10);
+        var mid = Cam.Cam.OrthographicSize;
+        var second = Cam.ZoomOnCube(Mgr.Cubes[0], lookAt: false, len: 0.5f);
+        Assert.False(first.IsRunning);
+        Host.Step();
+        // The new zoom starts from where the old one stopped and heads for cube 0.
+        Assert.True(Cam.Cam.OrthographicSize > mid);
+        Host.StepSeconds(0.6);
+        Assert.False(second.IsRunning);
+        Assert.Equal(Cam.GetCamSizeForCube(Mgr.Cubes[0]), Cam.Cam.OrthographicSize, 5);
+    }
+
+    [Fact]
+    public void NewBackgroundAnimationCancelsTheOldAndHoldsWhileGenerating()
+    {
+        var red = new Vector4(1, 0, 0, 1);
+        var blue = new Vector4(0, 0, 1, 1);
+        var green = new Vector4(0, 1, 0, 1);
+        Game.SetState(GameState.kGenerating);
+        Assert.Equal(1.01f, Cam.Cam.FarClip);
+        Cam.AnimateBGColorFromSolid(red, blue, green);
+        Host.Step(30);
+        Assert.Equal(red, Cam.ImgBG.Material!.GetColor("_ColorOuter"));
+        Game.SetState(GameState.kEnteringLvl);
+        Assert.Equal(100f, Cam.Cam.FarClip);
+        Host.Step(20);
+        var partway = Cam.GetBGColor();
+        Assert.NotEqual(red, partway);
+        Assert.NotEqual(blue, partway);
+
+        Cam.AnimateBGColorFromSolid(green, red, blue);
+        Assert.Equal(green, Cam.GetBGColor());
+        Host.StepSeconds(1.2);
+        Assert.Equal(red, Cam.GetBGColor());
+        Assert.Equal(blue, Cam.ImgBG.Material.GetColor("_ColorOuter"));
+    }
+}
