@@ -53,19 +53,24 @@ public sealed partial class CubeMgr
 
     public bool IsFirstLoad() => _isFirstLoad;
 
+    /// <summary>Index of the game scene, the one whose cube manager runs the levels.</summary>
+    public const int kGameScene = 1;
+
+    private bool IsInGameScene => Obj.Engine.SceneIndex == kGameScene;
+
     protected override void OnEnable()
     {
-        if (!_didLoadSave && SaveMgr.I is not null)
+        if (!_didLoadSave && IsInGameScene && SaveMgr.I is not null)
         {
             _didLoadSave = true;
             SaveMgr.I.LoadGame();
         }
     }
 
-    /// <summary>The first frame grows (or restores) the current level, unless a level was already built.</summary>
+    /// <summary>The first frame of the game scene grows (or restores) the current level, unless one was already built.</summary>
     protected override void Start()
     {
-        if (Cubes.Count == 0 && !IsGenerating && SaveMgr.I is not null)
+        if (IsInGameScene && Cubes.Count == 0 && !IsGenerating && SaveMgr.I is not null)
         {
             GenerateLevel(SaveMgr.I.Data.CurLvl);
         }
@@ -284,7 +289,7 @@ public sealed partial class CubeMgr
         }
 
         var start = _isFirstLoad ? p.BgFirstLoadColor : prevPathColor;
-        CamMgr.I.AnimateBGColorFromSolid(start, p.BgColor, p.BgColorAlt);
+        CamMgr.I?.AnimateBGColorFromSolid(start, p.BgColor, p.BgColorAlt);
     }
 
     /// <summary>Puts the saved slots back on their cubes.</summary>

@@ -27,11 +27,11 @@ public sealed partial class CubeMgr
         }
         if (snap)
         {
-            CamMgr.I.SnapZoom(Cubes[lvl]);
+            CamMgr.I?.SnapZoom(Cubes[lvl]);
         }
         else
         {
-            CamMgr.I.ZoomOnCube(Cubes[lvl], true, CamLevelView.kZoomLen);
+            CamMgr.I?.ZoomOnCube(Cubes[lvl], true, CamMgr.kZoomLen);
         }
     }
 
@@ -75,7 +75,7 @@ public sealed partial class CubeMgr
         var startView = Math.Max(0, Cubes.Count - 2);
         if (startView != ZoomLevel)
         {
-            if (CamMgr.I.ZoomOnCube(Cubes[startView], true, Math.Abs(ZoomLevel - startView) * CamLevelView.kZoomLen) is { } zoom)
+            if (CamMgr.I?.ZoomOnCube(Cubes[startView], true, Math.Abs(ZoomLevel - startView) * CamMgr.kZoomLen) is { } zoom)
             {
                 yield return Wait.ForTask(zoom);
             }

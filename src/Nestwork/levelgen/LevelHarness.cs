@@ -22,7 +22,8 @@ public sealed class LevelHarness : IDisposable
         SaveMgr.InitSavePath();
         Engine = Engine.Reset();
         Host = new HeadlessHost(Engine, frameTime);
-        LevelScene.Build();
+        Engine.RegisterScene(CubeMgr.kGameScene, static _ => LevelScene.Build());
+        Engine.LoadSceneNow(CubeMgr.kGameScene);
         if (!writeSaves)
         {
             // Nothing is written until the next load.

@@ -113,7 +113,7 @@ public sealed class GenerationTests : IDisposable
         {
             Assert.True(h.Generate(n));
             grown = LevelReport.Snapshot(Mgr);
-            grownBg = CamMgr.I.GetLevelView()!.BgColor;
+            grownBg = CamMgr.I!.GetBGColor();
             Assert.True(File.Exists(SaveMgr.kSavePath));
         }
         using (var h = new LevelHarness(dataDir: _dir, writeSaves: true))
@@ -124,7 +124,7 @@ public sealed class GenerationTests : IDisposable
             DebugLog.ClearHistory();
             Assert.True(h.RunToPlay());
             Assert.Equal(grown, LevelReport.Snapshot(Mgr));
-            Assert.Equal(grownBg, CamMgr.I.GetLevelView()!.BgColor);
+            Assert.Equal(grownBg, CamMgr.I!.GetBGColor());
             Assert.Contains("Seed: " + n, DebugLog.Recent());
             Assert.Null(LevelVerifier.SolveAndCheck(Mgr));
         }
