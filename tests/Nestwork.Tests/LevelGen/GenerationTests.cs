@@ -91,12 +91,15 @@ public sealed class GenerationTests : IDisposable
         string first;
         using (var h = new LevelHarness())
         {
+            // Cosmetic randomness (piece flights, shakes) must never reach the level.
+            EngineRandom.InitState(1);
             Assert.True(h.Generate(n));
             first = LevelReport.Snapshot(Mgr);
         }
         using (var h = new LevelHarness())
         {
             // A pooled cube that held another level first must not leak into this one.
+            EngineRandom.InitState(987654);
             Assert.True(h.Generate(n + 1));
             Assert.True(h.Generate(n));
             Assert.Equal(first, LevelReport.Snapshot(Mgr));
