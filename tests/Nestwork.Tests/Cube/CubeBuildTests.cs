@@ -142,6 +142,11 @@ public class CubeBuildTests : CubeTest
         Assert.False(driver.LinkInd.Obj.ActiveSelf);
         Assert.Same(Mgr.GetLinkMat(0), driver.LinkInd.Rends[0].Material);
         Assert.Null(Mgr.Cubes[0].Faces[1].LinkInd);
+        Mgr.Cubes[0].Faces[1].RefreshLinkedState();
+        Assert.Null(Mgr.Cubes[0].Faces[1].LinkInd);
+        // Refreshing again keeps one marker per face.
+        driver.RefreshLinkedState();
+        Assert.Single(Mgr.LinkIndPool.ActiveObjs);
         // The next level returns the markers.
         Mgr.ClearCubes();
         Mgr.SetUpCubes(2);
@@ -161,6 +166,39 @@ public class CubeBuildTests : CubeTest
         Assert.All(Mgr.Cubes[0].GetVisiblePaths(), p => Assert.True(p.IsVisible()));
         Assert.Equal(27, Mgr.Cubes[0].GetVisiblePaths().Count);
         Assert.Equal(27, Mgr.Cubes[0].GetAllPaths().Count(p => p.IsVisible()));
+    }
+
+    [Fact]
+    public void CentreBlock_BeatsWithTheHeart_AndTheCubeDropsIn()
+    {
+        Build(1);
+        Game.HeartbeatAnimPct = 0.6f;
+        Host.Step(2);
+        Assert.Equal(new Vector3(0.3f, 0.3f, 0.3f), Ctr.Centerpiece.Obj.LocalScale);
+        var home = Ctr.Obj.Position;
+        var entry = Ctr.AnimateEntry();
+        Assert.True(Ctr.Obj.Position.Y > home.Y + 2f);
+        Host.StepSeconds(0.3);
+        Assert.False(entry.IsRunning);
+        Assert.Equal(home, Ctr.Obj.Position);
+    }
+
+    [Fact]
+    public void Pulse_SwellsAndReturnsToScale()
+    {
+        Build(2);
+        var c = Mgr.Cubes[1];
+        c.AnimatePulse(0.1f);
+        Host.StepSeconds(0.05);
+        Assert.Equal(c.Scale, c.Obj.LocalScale.X);
+        var peak = 0f;
+        for (var i = 0; i < 60; i++)
+        {
+            Host.Step(1);
+            peak = MathF.Max(peak, c.Obj.LocalScale.X);
+        }
+        Assert.True(peak > c.Scale * 1.01f);
+        Assert.Equal(new Vector3(c.Scale, c.Scale, c.Scale), c.Obj.LocalScale);
     }
 
     [Fact]

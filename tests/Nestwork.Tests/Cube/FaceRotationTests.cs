@@ -1,7 +1,9 @@
 using System.Numerics;
 using Nestwork.CubeModel;
+using Nestwork.Economy;
 using Nestwork.Paths;
 using Nestwork.Persistence;
+using Nestwork.Platform;
 using Nestwork.Tests.Support;
 
 namespace Nestwork.Tests.Cube;
@@ -242,21 +244,18 @@ public class FaceRotationTests : CubeTest
     {
         Build(1);
         var c = Mgr.Cubes[0];
+        Save.LoadGame();
+        var hints = new SceneObject("HintMgr").AddComponent<HintMgr>();
+        Host.Step(1);
         Save.Data.AutoHintOn = true;
-        var old = OuterCube.GetAutomationSpeedMult;
-        OuterCube.GetAutomationSpeedMult = () => 2f;
-        try
-        {
-            c.InitFaceRotation(CubeFace.kBot, false, true);
-            var startTime = Engine.Clock.Time;
-            var task = c.AnimateCompleteFaceRotation(CubeFace.kBot, RotDir.kCCW, false, true)!;
-            Assert.True(Host.StepUntil(() => !task.IsRunning, 100));
-            Assert.InRange(Engine.Clock.Time - startTime, 0.25, 0.25 + 2.5 / 60);
-        }
-        finally
-        {
-            OuterCube.GetAutomationSpeedMult = old;
-        }
+        // Ten levels of the automation-speed upgrade double the speed.
+        Save.Data.Upgrades![(int)UpgradeType.kAutomationSpeed] = 10;
+        Assert.Equal(2f, hints.GetAutomationSpeedMult(), 4);
+        c.InitFaceRotation(CubeFace.kBot, false, true);
+        var startTime = Engine.Clock.Time;
+        var task = c.AnimateCompleteFaceRotation(CubeFace.kBot, RotDir.kCCW, false, true)!;
+        Assert.True(Host.StepUntil(() => !task.IsRunning, 100));
+        Assert.InRange(Engine.Clock.Time - startTime, 0.25, 0.25 + 2.5 / 60);
     }
 
     [Fact]

@@ -1,7 +1,9 @@
 using Nestwork.CubeModel;
 using Nestwork.Gameplay;
 using Nestwork.Paths;
+using Nestwork.Platform;
 using Nestwork.Tests.Support;
+using Nestwork.UI;
 
 namespace Nestwork.Tests.Paths;
 
@@ -198,6 +200,10 @@ public class SolvingTests : CubeTest
     [Fact]
     public void TargetCelebrates_OnlyWhenItIsNewlySolvedWhilePlaying()
     {
+        var device = new HeadlessAudioDevice();
+        Audio.Use(device);
+        Nestwork.Persistence.PlayerPrefsMgr.sVolSound = 1f;
+        new SceneObject("AudioMgr").AddComponent<AudioMgr>();
         Build(1);
         Game.SetState(GameState.kPlaying);
         var src = CtrSlot(CenterPathPos.kTopLeft);
@@ -216,6 +222,7 @@ public class SolvingTests : CubeTest
         // Both targets joined in the same flood celebrate.
         Assert.Equal(2, PathMgrI.TargetPartPool.ActiveObjs.Count);
         Assert.Equal(2, Cam.NumShakes);
+        Assert.Equal(["TargetFill", "TargetFill"], device.RecentPlays().Select(p => p.Clip));
         Assert.Equal(GameState.kCompleted, Game.CurState);
         Assert.Same(PathMgrI.MatCenter, t1.Obj.TargetInd!.Rend.Material);
 
@@ -235,6 +242,13 @@ public class SolvingTests : CubeTest
         Assert.Equal(4, Cam.NumShakes);
         Host.StepSeconds(1);
         Assert.Empty(PathMgrI.TargetPartPool.ActiveObjs);
+        Assert.Equal(4, device.RecentPlays().Count(p => p.Clip == "TargetFill"));
+    }
+
+    public override void Dispose()
+    {
+        Audio.Use(null);
+        base.Dispose();
     }
 
     [Fact]

@@ -178,8 +178,8 @@ public class Cube : Component
         Obj.LocalScale = new Vector3(Scale, Scale, Scale);
     }
 
-    /// <summary>The win pulse: a swell and settle, 1 at both ends. Stands in until the shared curves exist.</summary>
-    private static float WinPulse(float x) => 1f + 0.15f * MathF.Sin(MathF.PI * x) * (1f - x);
+    private static float WinPulse(float x) =>
+        (AnimCurveMgr.I is { IsDestroyed: false } curves ? curves.CrvWinPulse : AnimCurveMgr.kWinPulse).Evaluate(x);
 
     /// <summary>
     /// Leaving <paramref name="origPath"/> through its side <paramref name="dir"/> (through a

@@ -77,16 +77,21 @@ public sealed class CubeFacePiece : CubePiece
             VisibleFaceBounds = CubeUtl.GetVisibleBounds(Face);
             UpdateSharedRefs(true);
         }
+        ReturnLinkInd();
+        Save = save;
+        if (!save.CanBeRotated)
+        {
+            LockSide(true);
+        }
+    }
+
+    private void ReturnLinkInd()
+    {
         if (LinkInd is not null)
         {
             var pool = LinkInd.IsOneWay ? CubeMgr.I.OneWayLinkIndPool : CubeMgr.I.LinkIndPool;
             pool.DisableObj(LinkInd);
             LinkInd = null;
-        }
-        Save = save;
-        if (!save.CanBeRotated)
-        {
-            LockSide(true);
         }
     }
 
@@ -412,6 +417,11 @@ public sealed class CubeFacePiece : CubePiece
 
     public void RefreshLinkedState()
     {
+        if (LinkInd is not null && (IsLinked() || Save.IsOneWayLinkedTo()))
+        {
+            // A second refresh must not take a second marker and strand the first.
+            ReturnLinkInd();
+        }
         if (IsLinked())
         {
             LinkInd = CubeMgr.I.LinkIndPool.Get(WrapperFacePaths);

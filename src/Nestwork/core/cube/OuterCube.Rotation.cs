@@ -70,7 +70,7 @@ public sealed partial class OuterCube
             var duration = (1f - start) * kRotLen;
             if (SaveMgr.I?.Data.AutoHintOn == true)
             {
-                duration = (1f - start) * 0.5f / GetAutomationSpeedMult();
+                duration = (1f - start) * 0.5f / (HintMgr.I is { IsDestroyed: false } hints ? hints.GetAutomationSpeedMult() : 1f);
             }
             var clock = Obj.Engine.Clock;
             var t = 0f;
@@ -85,9 +85,6 @@ public sealed partial class OuterCube
         // The zoom tutorial card is due after a first completed turn; it arrives with the tutorial work.
         CubeMgr.I.MarkCubeNotAnimating(this);
     }
-
-    /// <summary>Speed factor of automated hinting; 1 until the economy provides its multiplier.</summary>
-    internal static Func<float> GetAutomationSpeedMult = static () => 1f;
 
     public override FrameTask? AnimateResetFaceRotation(CubeFace face, RotDir dir, bool evaluatePaths, bool isPlayerInput) =>
         StartTask(_AnimateResetFaceRotation(face, dir, evaluatePaths, isPlayerInput));

@@ -195,7 +195,10 @@ public sealed class PathObj : Component
                     && Math.Abs(_stateChangeTime - now) > 1e-6 && Path?.IsTargetPath == true)
                 {
                     CamMgr.ShakeScreen(0.02f, 0.03f);
-                    // The target-fill sound plays here once the sound manager exists.
+                    if (AudioMgr.I is { IsDestroyed: false } audio)
+                    {
+                        audio.PlaySound(SFXType.kTargetFill, 1f, 0f);
+                    }
                     mgr.RunTargetParts(this);
                 }
             }
