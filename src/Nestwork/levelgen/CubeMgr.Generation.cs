@@ -95,6 +95,11 @@ public sealed partial class CubeMgr
     /// <summary>Starts growing (or restoring) level <paramref name="lvlNum"/>; returns at once.</summary>
     public void GenerateLevel(int lvlNum)
     {
+        if (Cubes.Count > 0)
+        {
+            // Growing onto a level still standing would chain its cubes into this one.
+            ClearLevel();
+        }
         _genTask = MECUtl.Kill(_genTask);
         _entryTask = MECUtl.Kill(_entryTask);
         _genTask = Obj.Engine.Tasks.Start(_GenerateLevel(lvlNum), Obj, "CubeMgr._GenerateLevel");

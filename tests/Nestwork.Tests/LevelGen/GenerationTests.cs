@@ -359,6 +359,23 @@ public sealed class GenerationTests : IDisposable
     }
 
     [Fact]
+    public void GeneratingOverAStandingLevelClearsItFirst()
+    {
+        using var h = new LevelHarness();
+        Assert.True(h.Generate(9));
+        var fresh = LevelReport.Snapshot(Mgr);
+        var cleared = 0;
+        Mgr.OnLevelCleared.Add(() => cleared++);
+        Assert.True(h.Generate(40));
+        LevelHarness.Data.CurLvl = 9;
+        LevelHarness.Data.CurLvlData = null;
+        Mgr.GenerateLevel(9);
+        Assert.True(h.RunToPlay());
+        Assert.Equal(2, cleared);
+        Assert.Equal(fresh, LevelReport.Snapshot(Mgr));
+    }
+
+    [Fact]
     public void TheVerifierCatchesABrokenSharedReference()
     {
         using var h = new LevelHarness();
