@@ -48,7 +48,6 @@ public sealed partial class CubeMgr
     public readonly NoArgsEvent OnLevelCleared = new();
     public readonly NoArgsEvent OnHintStateChanged = new();
 
-
     private bool _didLoadSave;
 
     public bool IsFirstLoad() => _isFirstLoad;
