@@ -1,0 +1,86 @@
+namespace Nestwork.LevelGen;
+
+/// <summary>
+/// The level's life around generation: clearing, the entry animation, framing and per-level
+/// shader values. Holds what generation needs of it; the completion sequence and hints come later.
+/// </summary>
+public sealed partial class CubeMgr
+{
+    private FrameTask? _entryTask;
+
+    public void ClearLevel()
+    {
+        _genTask = MECUtl.Kill(_genTask);
+        _entryTask = MECUtl.Kill(_entryTask);
+        ClearCubes();
+        SourcePaths.Clear();
+        _rotPaths.Clear();
+        OnLevelCleared.Raise();
+    }
+
+    public void SetZoom(int lvl, bool snap = false)
+    {
+        ZoomLevel = lvl;
+        if (lvl < 0 || lvl >= Cubes.Count)
+        {
+            return;
+        }
+        if (snap)
+        {
+            CamMgr.I?.SnapZoom(Cubes[lvl]);
+        }
+        else
+        {
+            CamMgr.I?.ZoomOnCube(Cubes[lvl], true, CamMgr.kZoomLen);
+        }
+    }
+
+    public void ApplyShaderParams(Cube c)
+    {
+        var m = c.MatCube;
+        m.SetFloat("_HueShiftFaces", HueShiftFaces);
+        m.SetFloat("_GradIntensity", GradIntensity);
+        m.SetFloat("_GradSpeed", GradSpeed);
+        m.SetFloat("_ShadeIntensity", ShadeIntensity);
+        m.SetFloat("_RainbowSpeed", RainbowSpeed);
+    }
+
+    /// <summary>Assembles the new level: cubes fly in, the centre drops in, the camera frames the start view.</summary>
+    private IEnumerator<Wait> _AnimateEntry()
+    {
+        GameMgr.I.SetState(GameState.kEnteringLvl);
+        Centerpiece.Obj.SetActive(false);
+        if (AudioMgr.I is { IsDestroyed: false } audio)
+        {
+            audio.PlaySound(SFXType.kBuildLevel);
+        }
+        GlobalShader.SetFloat("_PathNoiseStrength", 1f);
+        foreach (var cube in Cubes)
+        {
+            cube.AnimateEntry();
+        }
+        yield return Wait.ForSeconds(0.15);
+        Centerpiece.Obj.SetActive(true);
+        Centerpiece.AnimateEntry();
+        yield return Wait.NextFrame;
+        while (Cubes.Exists(static c => c.IsAnimating()))
+        {
+            yield return Wait.NextFrame;
+        }
+        while (Centerpiece.IsAnimating())
+        {
+            yield return Wait.NextFrame;
+        }
+        EvaluateSolvedState();
+        var startView = Math.Max(0, Cubes.Count - 2);
+        if (startView != ZoomLevel)
+        {
+            if (CamMgr.I?.ZoomOnCube(Cubes[startView], true, Math.Abs(ZoomLevel - startView) * CamMgr.kZoomLen) is { } zoom)
+            {
+                yield return Wait.ForTask(zoom);
+            }
+            ZoomLevel = startView;
+        }
+        GameMgr.I.SetState(GameState.kPlaying);
+    }
+}
