@@ -33,6 +33,9 @@ public static class DesktopHost
         using (var scene = new Rendering.SceneRenderer())
         {
             Audio.Use(audio);
+            var scale = Raylib.GetWindowScaleDPI();
+            Screen.Set(Raylib.GetRenderWidth(), Raylib.GetRenderHeight(), 96f * MathF.Max(scale.X, 1f));
+            Nestwork.Gameplay.GameBoot.StartUp(engine, Nestwork.Persistence.WindowFacts.Current());
             Raylib.SetTargetFPS(engine.Clock.TargetFrameRate);
             Loop(engine, fonts, scene, quitAfterFrames);
             Engine.Reset();
@@ -102,10 +105,21 @@ public static class DesktopHost
         Input.SetKey(Key.F3, Raylib.IsKeyDown(KeyboardKey.F3));
     }
 
+    private static bool _showStats;
+
+    /// <summary>The developer overlay (F3): frame counter and frame rate.</summary>
     private static void DrawOverlay(Engine engine, Fonts fonts)
     {
+        if (Input.GetKeyDown(Key.F3))
+        {
+            _showStats = !_showStats;
+        }
+        if (!_showStats)
+        {
+            return;
+        }
         var w = Raylib.GetScreenWidth();
-        var text = $"frame {engine.Clock.FrameCount}";
+        var text = $"frame {engine.Clock.FrameCount}  {Raylib.GetFPS()} fps";
         var size = 22f;
         var m = Raylib.MeasureTextEx(fonts.Regular, text, size, 0);
         Raylib.DrawTextEx(fonts.Regular, text, new System.Numerics.Vector2(w - m.X - 16, 16), size, 0, new Color(230, 232, 240, 220));

@@ -53,7 +53,7 @@ public sealed partial class CubeMgr
     public bool IsFirstLoad() => _isFirstLoad;
 
     /// <summary>Index of the game scene, the one whose cube manager runs the levels.</summary>
-    public const int kGameScene = 1;
+    public const int kGameScene = (int)SceneIdx.kGame;
 
     private bool IsInGameScene => Obj.Engine.SceneIndex == kGameScene;
 

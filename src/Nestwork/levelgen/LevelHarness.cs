@@ -22,7 +22,7 @@ public sealed class LevelHarness : IDisposable
         SaveMgr.InitSavePath();
         Engine = Engine.Reset();
         Host = new HeadlessHost(Engine, frameTime);
-        Engine.RegisterScene(CubeMgr.kGameScene, static _ => LevelScene.Build());
+        GameScene.Register(Engine);
         Engine.LoadSceneNow(CubeMgr.kGameScene);
         if (!writeSaves)
         {

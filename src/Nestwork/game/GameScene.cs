@@ -1,0 +1,53 @@
+namespace Nestwork.Gameplay;
+
+/// <summary>The game's scenes by index.</summary>
+public enum SceneIdx
+{
+    kInit = 0,
+    kGame = 1,
+    kEnlightenment = 2,
+}
+
+/// <summary>
+/// Builds the game scene: the camera on its own object (it moves for shakes and zooms), then
+/// the managers in the order they must wake: the save record first, the cube manager after the
+/// managers it calls while waking, the economy and sound after that.
+/// </summary>
+public static class GameScene
+{
+    public static void Build()
+    {
+        var cam = new SceneObject("Main Camera");
+        cam.AddComponent<CamMgr>();
+
+        var root = new SceneObject("Managers");
+        root.AddComponent<SaveMgr>();
+        root.AddComponent<GameMgr>();
+        root.AddComponent<PathMgr>();
+        root.AddComponent<AnimCurveMgr>();
+        root.AddComponent<MatMgr>();
+        root.AddComponent<AudioMgr>();
+        root.AddComponent<HintMgr>();
+        root.AddComponent<CubeMgr>();
+    }
+
+    /// <summary>Registers every scene with the engine.</summary>
+    public static void Register(Engine engine)
+    {
+        engine.RegisterScene((int)SceneIdx.kGame, static _ => Build());
+    }
+}
+
+/// <summary>What runs before the first scene: preferences and device values, the save path, the games service.</summary>
+public static class GameBoot
+{
+    public static void StartUp(Engine engine, WindowFacts facts)
+    {
+        PlayerPrefsMgr.LoadPrefs(facts);
+        engine.Clock.TargetFrameRate = PlayerPrefsMgr.sBatterySaver ? PlayerPrefsMgr.kBatterySaverFrameRate : PlayerPrefsMgr.kFrameRate;
+        SaveMgr.InitSavePath();
+        AchMgr.Init();
+        GameScene.Register(engine);
+        engine.LoadSceneNow((int)SceneIdx.kGame);
+    }
+}
