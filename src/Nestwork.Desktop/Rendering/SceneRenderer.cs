@@ -24,11 +24,14 @@ public sealed class SceneRenderer : IDisposable
     private readonly Mesh _planeMesh;
     private readonly Matrix4x4 _planeToQuad;
     private readonly List<Renderer> _transparent = [];
+    private readonly List<DepthItem> _solids = [];
+
+    private readonly record struct DepthItem(float Depth, BoxRenderer Box);
     private float _time;
 
     public SceneRenderer()
     {
-        _cube = new ShaderProgram(Shaders.kLitVertex, Shaders.kCubeFragment);
+        _cube = new ShaderProgram(Shaders.kCubeVertex, Shaders.kCubeFragment);
         _unlit = new ShaderProgram(Shaders.kLitVertex, Shaders.kUnlitFragment);
         _background = new ShaderProgram(Shaders.kScreenVertex, Shaders.kBackgroundFragment);
         _picture = new ShaderProgram(Shaders.kLitVertex, Shaders.kPictureFragment);
@@ -74,18 +77,27 @@ public sealed class SceneRenderer : IDisposable
         _cube.Set("_ViewScale", cam.OrthographicSize);
 
         _transparent.Clear();
+        _solids.Clear();
+        var camPos = camObj.Position;
+        var camFwd = camObj.TransformDirection(Vector3.UnitZ);
         for (var i = 0; i < renderers.Count; i++)
         {
             var r = renderers[i];
             switch (r)
             {
                 case BoxRenderer box:
-                    DrawBox(box);
+                    _solids.Add(new DepthItem(Vector3.Dot(box.Obj.Position - camPos, camFwd), box));
                     break;
                 case QuadRenderer or LineRenderer:
                     _transparent.Add(r);
                     break;
             }
+        }
+        // Nearest first, so hidden pixels fail the depth test before any shading.
+        _solids.Sort(static (a, b) => a.Depth.CompareTo(b.Depth));
+        foreach (var item in _solids)
+        {
+            DrawBox(item.Box);
         }
         // Flat pictures sit on surfaces: draw them after the solids, in sorting order, without depth writes.
         _transparent.Sort(static (a, b) => a.SortingOrder.CompareTo(b.SortingOrder));
