@@ -23,10 +23,10 @@ public sealed class SceneRenderer : IDisposable
     private readonly Mesh _cubeMesh;
     private readonly Mesh _planeMesh;
     private readonly Matrix4x4 _planeToQuad;
-    private readonly List<Renderer> _transparent = [];
+    private readonly List<DepthItem> _transparent = [];
     private readonly List<DepthItem> _solids = [];
 
-    private readonly record struct DepthItem(float Depth, BoxRenderer Box);
+    private readonly record struct DepthItem(float Depth, Renderer Renderer);
     private float _time;
 
     public SceneRenderer()
@@ -89,7 +89,7 @@ public sealed class SceneRenderer : IDisposable
                     _solids.Add(new DepthItem(Vector3.Dot(box.Obj.Position - camPos, camFwd), box));
                     break;
                 case QuadRenderer or LineRenderer:
-                    _transparent.Add(r);
+                    _transparent.Add(new DepthItem(Vector3.Dot(r.Obj.Position - camPos, camFwd), r));
                     break;
             }
         }
@@ -97,15 +97,20 @@ public sealed class SceneRenderer : IDisposable
         _solids.Sort(static (a, b) => a.Depth.CompareTo(b.Depth));
         foreach (var item in _solids)
         {
-            DrawBox(item.Box);
+            DrawBox((BoxRenderer)item.Renderer);
         }
-        // Flat pictures sit on surfaces: draw them after the solids, in sorting order, without depth writes.
-        _transparent.Sort(static (a, b) => a.SortingOrder.CompareTo(b.SortingOrder));
+        // Flat pictures sit on surfaces: after the solids, by sorting order, then farthest first
+        // (a rotator's picture over its plate), without depth writes.
+        _transparent.Sort(static (a, b) =>
+        {
+            var order = a.Renderer.SortingOrder.CompareTo(b.Renderer.SortingOrder);
+            return order != 0 ? order : b.Depth.CompareTo(a.Depth);
+        });
         Rlgl.DisableDepthMask();
         Rlgl.DisableBackfaceCulling();
-        foreach (var r in _transparent)
+        foreach (var item in _transparent)
         {
-            if (r is QuadRenderer q)
+            if (item.Renderer is QuadRenderer q)
             {
                 DrawQuad(q);
             }
