@@ -79,3 +79,41 @@ public class LevelViewTests : IDisposable
         Assert.False(cam.Raycast(new Vector2(2, 2), out _));
     }
 }
+
+/// <summary>Turning a face clockwise must look clockwise on screen, for each of the three faces.</summary>
+public class TurnDirectionTests : IDisposable
+{
+    private readonly LevelHarness _h = new(frameTime: 1f / 30f);
+
+    public void Dispose()
+    {
+        _h.Dispose();
+        GC.SuppressFinalize(this);
+    }
+
+    [Theory]
+    [InlineData(CubeFace.kBot)]
+    [InlineData(CubeFace.kLeft)]
+    [InlineData(CubeFace.kRight)]
+    public void ClockwiseTurnMovesTheFaceClockwiseOnScreen(CubeFace face)
+    {
+        Assert.True(_h.Generate(LevelViewTests.FindLevelWithCubes(2)));
+        var cube = CubeMgr.I.Cubes[0];
+        CubeMgr.I.SetZoom(0, snap: true);
+        var cam = CamMgr.I!.Cam;
+        var fp = cube.GetFace(face);
+        var centre = cam.WorldToScreenPoint(fp.Obj.Position);
+        // A corner of the face, well away from its centre.
+        var corner = fp.Corners[0];
+        var before = cam.WorldToScreenPoint(corner.Obj.Position) - centre;
+
+        cube.InitFaceRotation(face, false, false);
+        cube.SetFaceRotation(face, RotDir.kCW, 0.2f, false);
+        var after = cam.WorldToScreenPoint(corner.Obj.Position) - cam.WorldToScreenPoint(fp.Obj.Position);
+
+        // Screen y points up: a clockwise sweep has a negative cross product.
+        var cross = before.X * after.Y - before.Y * after.X;
+        Assert.True(cross < 0f, $"{face}: {before} -> {after}");
+        cube.ResetFaceRotation(face, false, false);
+    }
+}
