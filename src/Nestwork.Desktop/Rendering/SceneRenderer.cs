@@ -114,7 +114,13 @@ public sealed class SceneRenderer : IDisposable
             {
                 DrawQuad(q);
             }
+            else if (item.Renderer is LineRenderer line)
+            {
+                DrawLine(line, camFwd);
+            }
         }
+        // Lines go through the immediate batch: flush it while culling and depth writes are still off.
+        Rlgl.DrawRenderBatchActive();
         Rlgl.EnableBackfaceCulling();
         Rlgl.EnableDepthMask();
         Raylib.EndMode3D();
@@ -154,6 +160,44 @@ public sealed class SceneRenderer : IDisposable
         }
         _unlit.Set("_Color", color);
         DrawMesh(_planeMesh, _unlit, world);
+    }
+
+    /// <summary>A polyline as flat ribbons facing the camera, in the material's colour.</summary>
+    private static void DrawLine(LineRenderer line, Vector3 camFwd)
+    {
+        var pts = line.Points;
+        if (pts.Count < 2)
+        {
+            return;
+        }
+        var color = ToColor(line.Material?.Color ?? Vector4.One);
+        var toWorld = line.UseWorldSpace ? Matrix4x4.Identity : line.Obj.WorldMatrix;
+        var half = line.Width * 0.5f;
+        var segments = line.Loop ? pts.Count : pts.Count - 1;
+        Rlgl.Begin(DrawMode.Triangles);
+        Rlgl.Color4ub(color.R, color.G, color.B, color.A);
+        for (var i = 0; i < segments; i++)
+        {
+            var a = Vector3.Transform(pts[i], toWorld);
+            var b = Vector3.Transform(pts[(i + 1) % pts.Count], toWorld);
+            var side = Vector3.Cross(b - a, camFwd);
+            if (side.LengthSquared() < 1e-12f)
+            {
+                continue;
+            }
+            side = Vector3.Normalize(side) * half;
+            var a0 = Mirror(a - side);
+            var a1 = Mirror(a + side);
+            var b0 = Mirror(b - side);
+            var b1 = Mirror(b + side);
+            Rlgl.Vertex3f(a0.X, a0.Y, a0.Z);
+            Rlgl.Vertex3f(b0.X, b0.Y, b0.Z);
+            Rlgl.Vertex3f(b1.X, b1.Y, b1.Z);
+            Rlgl.Vertex3f(a0.X, a0.Y, a0.Z);
+            Rlgl.Vertex3f(b1.X, b1.Y, b1.Z);
+            Rlgl.Vertex3f(a1.X, a1.Y, a1.Z);
+        }
+        Rlgl.End();
     }
 
     private static void DrawMesh(Mesh mesh, ShaderProgram program, Matrix4x4 world)
