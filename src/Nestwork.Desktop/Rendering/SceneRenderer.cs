@@ -72,6 +72,7 @@ public sealed class SceneRenderer : IDisposable
         Rlgl.SetClipPlanes(cam.NearClip, cam.FarClip);
         Raylib.BeginMode3D(rlCam);
         _cube.Set("_Time", _time);
+        _picture.Set("_Time", _time);
         _cube.Set("_ViewRight", right);
         _cube.Set("_ViewUp", up);
         _cube.Set("_ViewScale", cam.OrthographicSize);
@@ -152,6 +153,7 @@ public sealed class SceneRenderer : IDisposable
         if (q.Picture.Kind is not null)
         {
             _picture.Set("_Color", color);
+            _picture.Set("_PathNoiseStrength", q.Picture.Kind == "path" ? GlobalShader.GetFloat("_PathNoiseStrength") : 0f);
             _picture.Set("_Flip", new Vector2(q.FlipX ? -1f : 1f, q.FlipY ? -1f : 1f));
             var tex = _pictures.Get(q.Picture);
             Raylib.SetMaterialTexture(ref _picture.Material, MaterialMapIndex.Albedo, tex);

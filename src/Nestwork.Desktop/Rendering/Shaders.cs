@@ -166,6 +166,8 @@ internal static class Shaders
         uniform sampler2D texture0;
         uniform vec4 _Color;
         uniform vec2 _Flip;
+        uniform float _PathNoiseStrength;
+        uniform float _Time;
         out vec4 finalColor;
         void main()
         {
@@ -177,6 +179,8 @@ internal static class Shaders
             float fill = smoothstep(0.5 - w, 0.5 + w, d);
             float rim = smoothstep(0.5 - 0.14 - w, 0.5 - 0.14 + w, d);
             vec3 col = mix(_Color.rgb * 0.35, _Color.rgb, fill);
+            // A slow shimmer running along the lines while the level is alive.
+            col *= 1.0 + 0.1 * _PathNoiseStrength * sin(_Time * 2.5 + (fragWorld.x - fragWorld.y + fragWorld.z) * 9.0);
             float a = max(fill, rim * 0.45) * _Color.a;
             if (a <= 0.002) discard;
             finalColor = vec4(col, a);
