@@ -337,6 +337,21 @@ public sealed partial class GameMgr
         }
     }
 
+    /// <summary>
+    /// A finger lifted while touches were not being handled (an overlay, a dialog, another state)
+    /// would leave the gesture waiting for a release that already happened, swallowing the next touch.
+    /// </summary>
+    private void ForgetLostRelease()
+    {
+        if (CurInputType is InputType.kNum or InputType.kPinch || GameInput.GetMouseOrTouch())
+        {
+            return;
+        }
+        CancelSwipe();
+        MousePathOverlay?.OnReleased();
+        CurInputType = InputType.kNum;
+    }
+
     /// <summary>A face being dragged springs back and the touch does nothing more until it is lifted.</summary>
     private void CancelSwipe()
     {

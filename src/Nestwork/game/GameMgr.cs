@@ -187,10 +187,18 @@ public sealed partial class GameMgr : Component
         }
         var clock = Obj.Engine.Clock;
         var dialog = IsDialogShowing();
-        if (CurState == GameState.kPlaying && !dialog && InputBlockingObjs.Count == 0 && !PlayStep(clock))
+        if (CurState == GameState.kPlaying && !dialog && InputBlockingObjs.Count == 0)
         {
-            // Automation took this frame: no touches, and the speed it set stays.
-            return;
+            if (!PlayStep(clock))
+            {
+                // Automation took this frame: no touches, and the speed it set stays.
+                ForgetLostRelease();
+                return;
+            }
+        }
+        else
+        {
+            ForgetLostRelease();
         }
         var data = Data;
         var hints = Hints;
