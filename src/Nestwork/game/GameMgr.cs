@@ -54,7 +54,7 @@ public sealed partial class GameMgr : Component
         MECUtl.RunEmulateUpdate(MyUpdate, this);
     }
 
-    protected override void OnEnable()
+    protected override void Start()
     {
         if (!_didSubscribeToAds && AdMgr.I is { IsDestroyed: false } ads)
         {

@@ -18,6 +18,7 @@ public sealed class GestureTests : CubeTest
     public GestureTests()
     {
         Input.Reset();
+        Screen.Set(Screen.kDefaultWidth, Screen.kDefaultHeight, 96f);
         SaveMgr.InitSavePath();
         Audio.Use(_audio);
         new SceneObject("Audio").AddComponent<AudioMgr>();

@@ -12,40 +12,8 @@ using Nestwork.UI;
 namespace Nestwork.Tests.Gameplay;
 
 /// <summary>The real game scene from a fresh data folder, played through its input.</summary>
-public sealed class PlayThroughTests : EngineTest
+public sealed class PlayThroughTests : GameSceneTest
 {
-    private readonly HeadlessAudioDevice _audio = new();
-    private readonly TouchDriver _touch;
-
-    public PlayThroughTests()
-    {
-        Input.Reset();
-        Audio.Use(_audio);
-        SaveMgr.InitSavePath();
-        GameScene.Register(Engine);
-        Engine.LoadSceneNow((int)SceneIdx.kGame);
-        var screens = new SceneObject("Screens");
-        screens.AddComponent<CurrencyGainUI>();
-        screens.AddComponent<DialogMgr>();
-        screens.AddComponent<UIMgr>();
-        _touch = new TouchDriver(Host);
-    }
-
-    public override void Dispose()
-    {
-        Input.Reset();
-        Audio.Use(null);
-        Analytics.Shutdown();
-        base.Dispose();
-    }
-
-    private static CubeMgr Cubes => CubeMgr.I;
-
-    private static SaveData Data => SaveMgr.I.Data;
-
-    private bool WaitForPlay(int lvl) =>
-        Host.StepUntil(() => Data.CurLvl == lvl && GameMgr.I.CurState == GameState.kPlaying && !Cubes.IsGenerating, 1200);
-
     /// <summary>A drag that turns <paramref name="face"/> of <paramref name="cube"/> a quarter turn in <paramref name="dir"/>.</summary>
     private void Turn(OuterCube cube, CubeFace face, RotDir dir)
     {
@@ -59,15 +27,15 @@ public sealed class PlayThroughTests : EngineTest
             _ => new Vector2(dir == RotDir.kCCW ? 1f : -1f, 0f),
         };
         var chosen = p + along * (3f * GameMgr.kSwipeThresh * PlayerPrefsMgr.sPixelDensity);
-        _touch.Drag(p, chosen, chosen + along * (0.4f * full), chosen + along * (0.8f * full));
-        _touch.Settle();
+        Touch.Drag(p, chosen, chosen + along * (0.4f * full), chosen + along * (0.8f * full));
+        Touch.Settle();
     }
 
     [Fact]
     public void AFreshGameIsSolvedByDragsAndGoesOnToLevelOne()
     {
         var states = new List<GameState>();
-        GameMgr.I.OnStateChanged.Add((_, now) => states.Add((GameState)now));
+        Game.OnStateChanged.Add((_, now) => states.Add((GameState)now));
         Assert.True(WaitForPlay(0));
         Assert.Equal(2, Cubes.Cubes.Count);
         Assert.NotNull(Data.CurLvlData);
@@ -83,7 +51,7 @@ public sealed class PlayThroughTests : EngineTest
                 Assert.False(save.IsLinked());
                 var undo = save.Rotation == 1 ? RotDir.kCCW : RotDir.kCW;
                 var n = save.Rotation == 1 ? 1 : Mathk.ModX(4 - save.Rotation, 4);
-                for (var i = 0; i < n && GameMgr.I.CurState == GameState.kPlaying; i++)
+                for (var i = 0; i < n && Game.CurState == GameState.kPlaying; i++)
                 {
                     var before = save.Rotation;
                     Turn(cube, f, undo);
@@ -96,16 +64,16 @@ public sealed class PlayThroughTests : EngineTest
         Assert.Equal(turns, Data.NumRotations);
 
         // Solved by the last turn: the celebration runs before anything is recorded.
-        Assert.Equal(GameState.kCompleted, GameMgr.I.CurState);
+        Assert.Equal(GameState.kCompleted, Game.CurState);
         Assert.Equal(Cubes.TargetPaths.Count, Cubes.NumSolvedTargets);
-        Assert.True(GameMgr.I.IsAnimatingCompletion);
+        Assert.True(Game.IsAnimatingCompletion);
         Assert.False(Data.IsLvlCompleted(0));
-        Assert.True(Host.StepUntil(() => _audio.RecentPlays().Any(p => p.Clip == "WinZoom"), 600));
-        Assert.Equal(GameState.kCompleted, GameMgr.I.CurState);
+        Assert.True(Host.StepUntil(() => AudioDevice.RecentPlays().Any(p => p.Clip == "WinZoom"), 600));
+        Assert.Equal(GameState.kCompleted, Game.CurState);
         Assert.True(Host.StepUntil(() => GlobalShader.GetFloat(GameMgr.kPathNoiseStrength, 1f) == 0f, 600));
         var centreSize = CamMgr.I!.GetCamSizeForCube(Cubes.Centerpiece) / 256f;
         Assert.Equal(centreSize, CamMgr.I.Cam.OrthographicSize, 5);
-        Assert.Contains(_audio.RecentPlays(), p => p.Clip is "CompleteLevel" or "CompleteLevelDeep" or "CompleteLevel2" or "CompleteLevel3");
+        Assert.Contains(AudioDevice.RecentPlays(), p => p.Clip is "CompleteLevel" or "CompleteLevelDeep" or "CompleteLevel2" or "CompleteLevel3");
 
         Assert.True(WaitForPlay(1));
         Assert.Equal(
