@@ -134,6 +134,8 @@ public sealed partial class GameMgr : Component
         {
             data.LevelStates.Add(CompletionState.kNotCompleted);
         }
+        // The new level may have saved itself already, before the list grew.
+        SaveMgr.I.MarkDirty();
     }
 
     public void GoToLevel(int lvl)

@@ -1,6 +1,7 @@
 using System.Numerics;
 using Nestwork.CubeModel;
 using Nestwork.Gameplay;
+using Nestwork.Paths;
 using Nestwork.Persistence;
 using Nestwork.Platform;
 using Nestwork.Tests.Support;
@@ -248,6 +249,47 @@ public sealed class GestureTests : CubeTest
         Assert.Equal(CubeFace.kNum, Game.ActiveFace);
         _touch.Idle();
         Assert.All(Mgr.Cubes, c => Assert.Equal(0f, c.FaceRotPct));
+    }
+
+    /// <summary>Makes a visible slot of cube 0 a tap rotator and returns it with a point on its plate.</summary>
+    private (PathInst Slot, Vector2 At) VisibleRotator()
+    {
+        var cam = CamMgr.I!.Cam;
+        foreach (var slot in Mgr.Cubes[0].GetAllPaths())
+        {
+            slot.SetConfig(Shape(PathInfoType.k2Corner), 0);
+            slot.SetType(PathType.kTapRotate);
+            var overlay = slot.Obj.GetOverlay()!;
+            var s = cam.WorldToScreenPoint(overlay.BackingRend.Obj.Position);
+            var at = new Vector2(MathF.Round(s.X), MathF.Round(s.Y));
+            if (slot.IsVisible() && cam.Raycast(at, out var hit) && hit.Collider.Obj == overlay.BackingRend.Obj)
+            {
+                return (slot, at);
+            }
+            slot.SetType(PathType.kNormal);
+        }
+        throw new InvalidOperationException("no visible slot for a rotator");
+    }
+
+    [Fact]
+    public void TappingARotatorTurnsItOnceEvenWhenTappedAgainMidTurn()
+    {
+        var (slot, at) = VisibleRotator();
+        var overlay = slot.Obj.GetOverlay()!;
+        var rot = slot.Rotation;
+        _touch.Tap(at);
+        Assert.Equal(Nestwork.Economy.Mathk.ModX(rot + 1, 4), slot.Rotation);
+        Assert.True(overlay.IsAnimating());
+        Assert.Equal(1, Plays("PressPath"));
+        Assert.Equal(1, Plays("ReleasePath"));
+        // A second quick tap while it turns: no second turn, and no double-tap zoom either.
+        _touch.Tap(at);
+        Assert.Equal(Nestwork.Economy.Mathk.ModX(rot + 1, 4), slot.Rotation);
+        Assert.Equal(0, Mgr.ZoomLevel);
+        Assert.Equal(0, Plays("Zoom"));
+        _touch.Idle(20);
+        Assert.False(overlay.IsAnimating());
+        Assert.Equal(InputType.kNum, Game.CurInputType);
     }
 
     [Fact]
