@@ -105,6 +105,11 @@ public sealed partial class GameMgr
             SpringBack();
         }
         CurInputType = InputType.kPinch;
+        if (cam.IsZooming)
+        {
+            // The settle of the previous pinch or notch would pull the camera back every frame.
+            cam.CancelZoom();
+        }
         cam.SetCamZoomPct(Math.Clamp(deltaPct + cam.GetCamZoomPct(), 0f, 1f));
         cam.LookAtCenter();
         if (TutMgr.I is { } tut && tut.ShouldHideTut(TutStep.kZoom))

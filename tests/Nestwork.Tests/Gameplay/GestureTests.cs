@@ -204,6 +204,56 @@ public sealed class GestureTests : CubeTest
     }
 
     [Fact]
+    public void ATouchTheSystemCancelsLeavesTheSwipeToTheNextTouch()
+    {
+        var face = FaceOf(0, CubeFace.kBot);
+        var p = On(0, CubeFace.kBot);
+        _touch.Frame(p);
+        _touch.Frame(p + new Vector2(21f, 0f));
+        _touch.Frame(p + new Vector2(61f, 0f));
+        Input.CancelAll();
+        Host.Step();
+        _touch.Idle();
+        Assert.Equal(InputType.kSwipe, Game.CurInputType);
+        Assert.Equal(40f / 240f, Game.SwipePct, 5);
+
+        // The next finger carries on from where it lands: 130 px from there is past half a turn.
+        var q = new Vector2(100f, 100f);
+        _touch.Frame(q);
+        _touch.Frame(q + new Vector2(130f, 0f));
+        Assert.Equal(130f / 240f, Game.SwipePct, 5);
+        _touch.Idle();
+        _touch.Settle();
+        Assert.Equal(3, face.Save.Rotation);
+        Assert.Equal(1, Save.Data.NumRotations);
+    }
+
+    [Fact]
+    public void TheZoomCardStopsFaceTurnsUntilAPinchClosesIt()
+    {
+        var tut = new SceneObject("Tutorial").AddComponent<TutMgr>();
+        tut.ShowStep(TutStep.kSwipe);
+        tut.ShowStep(TutStep.kZoom);
+        var p = On(0, CubeFace.kBot);
+        _touch.Drag(p, p + new Vector2(60f, 0f), p + new Vector2(200f, 0f));
+        Assert.Equal(0, FaceOf(0, CubeFace.kBot).Save.Rotation);
+        Assert.False(tut.IsTutSeen(TutStep.kSwipe));
+
+        _touch.Wheel(1f);
+        _touch.Idle(20);
+        Assert.True(tut.IsTutSeen(TutStep.kZoom));
+        Assert.False(tut.IsTutActive(TutStep.kZoom));
+
+        // Now a drag turns, and closes the swipe card on the way.
+        p = On(1, CubeFace.kBot);
+        _touch.Drag(p, p + new Vector2(60f, 0f), p + new Vector2(200f, 0f));
+        _touch.Settle();
+        Assert.Equal(3, FaceOf(1, CubeFace.kBot).Save.Rotation);
+        Assert.True(tut.IsTutSeen(TutStep.kSwipe));
+        Assert.True(Save.Data.SeenTut![(int)TutStep.kSwipe]);
+    }
+
+    [Fact]
     public void AnOverlayOpeningMidSwipeSpringsTheFaceBack()
     {
         var face = FaceOf(0, CubeFace.kBot);
