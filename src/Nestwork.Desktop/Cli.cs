@@ -34,6 +34,10 @@ public static class Cli
                 return RunLevel(args);
             case "verify":
                 return RunVerify(args);
+            case "screenshot":
+                return RunScreenshot(args);
+            case "render-bench":
+                return RunRenderBench(args);
             default:
                 Console.Error.WriteLine($"nestwork: unknown command '{args[0]}'. Try 'nestwork --help'.");
                 return 2;
@@ -64,6 +68,80 @@ public static class Cli
         return Nestwork.LevelGen.LevelTool.Verify(from, to, Console.Out);
     }
 
+    private const string kScreenshotUsage = "usage: nestwork screenshot N --out FILE.png [--size WxH] [--zoom Z]";
+    private const string kRenderBenchUsage = "usage: nestwork render-bench --level N --frames K [--size WxH]";
+
+    private static int RunScreenshot(string[] args)
+    {
+        if (args.Length < 2 || !TryParseLevel(args[1], out var n))
+        {
+            Console.Error.WriteLine(kScreenshotUsage);
+            return 2;
+        }
+        string? outPath = null;
+        int w = 540, h = 960, zoom = -1;
+        for (var i = 2; i < args.Length; i++)
+        {
+            var more = i + 1 < args.Length;
+            switch (args[i])
+            {
+                case "--out" when more:
+                    outPath = args[++i];
+                    break;
+                case "--size" when more && TryParseSize(args[i + 1], out w, out h):
+                    i++;
+                    break;
+                case "--zoom" when more && TryParseLevel(args[i + 1], out zoom):
+                    i++;
+                    break;
+                default:
+                    Console.Error.WriteLine(kScreenshotUsage);
+                    return 2;
+            }
+        }
+        if (string.IsNullOrWhiteSpace(outPath))
+        {
+            Console.Error.WriteLine(kScreenshotUsage);
+            return 2;
+        }
+        return Rendering.LevelShots.Screenshot(n, outPath, w, h, zoom);
+    }
+
+    private static int RunRenderBench(string[] args)
+    {
+        int level = -1, frames = -1, w = 540, h = 960;
+        for (var i = 1; i < args.Length; i++)
+        {
+            var more = i + 1 < args.Length;
+            switch (args[i])
+            {
+                case "--level" when more && TryParseLevel(args[i + 1], out level):
+                case "--frames" when more && TryParseLevel(args[i + 1], out frames):
+                case "--size" when more && TryParseSize(args[i + 1], out w, out h):
+                    i++;
+                    break;
+                default:
+                    Console.Error.WriteLine(kRenderBenchUsage);
+                    return 2;
+            }
+        }
+        if (level < 0 || frames <= 0)
+        {
+            Console.Error.WriteLine(kRenderBenchUsage);
+            return 2;
+        }
+        return Rendering.LevelShots.Bench(level, frames, w, h);
+    }
+
+    /// <summary>A size such as 540x960, each side 16 to 8192 pixels.</summary>
+    internal static bool TryParseSize(string s, out int w, out int h)
+    {
+        w = h = 0;
+        var parts = s.Split('x', 'X');
+        return parts.Length == 2 && TryParseLevel(parts[0], out w) && TryParseLevel(parts[1], out h)
+            && w is >= 16 and <= 8192 && h is >= 16 and <= 8192;
+    }
+
     /// <summary>A level number: decimal digits only, no sign.</summary>
     internal static bool TryParseLevel(string s, out int n) =>
         int.TryParse(s, System.Globalization.NumberStyles.None, System.Globalization.CultureInfo.InvariantCulture, out n);
@@ -82,5 +160,11 @@ public static class Cli
         "  verify FROM TO generate every level from FROM to TO twice and check it: both runs equal,\n" +
         "                 solvable, the stored record resumes to the same level, cube references\n" +
         "                 consistent; one line per failing level, then a total\n" +
+        "  screenshot N --out FILE.png [--size WxH] [--zoom Z]\n" +
+        "                 render level N, once its entry animation has settled, to a PNG\n" +
+        "                 (default 540x960; Z frames outer cube Z instead of the starting view)\n" +
+        "  render-bench --level N --frames K [--size WxH]\n" +
+        "                 time K frames of level N (update, draw, total: median and 99th\n" +
+        "                 percentile) and the bytes allocated per frame\n" +
         "  --help         show this list\n";
 }

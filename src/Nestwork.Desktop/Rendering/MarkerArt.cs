@@ -4,7 +4,7 @@ namespace Nestwork.Desktop.Rendering;
 
 /// <summary>
 /// Signed distances (negative inside, cell units from -0.5 to 0.5) of the small pictures that
-/// are not paths: the rotator's backing plate, the target marker, the two link markers and the
+/// are not paths: the rotator's backing plate, the target marker, the two link frames and the
 /// sparkle of a particle burst.
 /// </summary>
 public static class MarkerArt
@@ -13,7 +13,7 @@ public static class MarkerArt
     {
         "rotator" => RoundedBox(p, new Vector2(0.44f), 0.14f),
         "target" => Target(p),
-        "link" => variant == 1 ? Arrow(p) : ChainLink(p),
+        "link" => variant == 1 ? DashedFrame(p) : Frame(p),
         "particles" => Sparkle(p, variant),
         _ => RoundedBox(p, new Vector2(0.45f), 0.05f),
     };
@@ -36,20 +36,23 @@ public static class MarkerArt
         return MathF.Min(d, tick);
     }
 
-    /// <summary>Two interlocked rings: a link that works both ways.</summary>
-    private static float ChainLink(Vector2 p)
-    {
-        var a = Ring(p, new Vector2(-0.14f, 0f), 0.2f, 0.05f);
-        var b = Ring(p, new Vector2(0.14f, 0f), 0.2f, 0.05f);
-        return MathF.Min(a, b);
-    }
+    /// <summary>A solid band around the face's rim: this face and its partner turn together.</summary>
+    private static float Frame(Vector2 p) => MathF.Abs(RoundedBox(p, new Vector2(0.47f), 0.05f)) - 0.022f;
 
-    /// <summary>An arrow: this face drives the other one way only.</summary>
-    private static float Arrow(Vector2 p)
+    /// <summary>A dashed band: the face is driven by its partner, one way only.</summary>
+    private static float DashedFrame(Vector2 p)
     {
-        var stem = Capsule(p, new Vector2(-0.35f, 0f), new Vector2(0.12f, 0f), 0.06f);
-        var head = Triangle(p, new Vector2(0.4f, 0f), new Vector2(0.05f, 0.26f), new Vector2(0.05f, -0.26f));
-        return MathF.Min(stem, head);
+        var band = Frame(p);
+        // Dashes by the position along the rim; the corners stay solid so the frame reads as one.
+        var along = MathF.Abs(p.X) > MathF.Abs(p.Y) ? p.Y : p.X;
+        var corner = MathF.Min(0.5f - MathF.Abs(p.X), 0.5f - MathF.Abs(p.Y)) < 0.1f && MathF.Max(MathF.Abs(p.X), MathF.Abs(p.Y)) > 0.4f
+            && MathF.Min(MathF.Abs(p.X), MathF.Abs(p.Y)) > 0.38f;
+        if (corner)
+        {
+            return band;
+        }
+        var phase = MathF.Abs((along * 10f % 1f + 1f) % 1f - 0.5f) - 0.22f;
+        return MathF.Max(band, phase * 0.1f);
     }
 
     /// <summary>Eight small dots in a ring (lock bursts use four larger ones).</summary>
@@ -72,22 +75,5 @@ public static class MarkerArt
         var ab = b - a;
         var t = Math.Clamp(Vector2.Dot(p - a, ab) / ab.LengthSquared(), 0f, 1f);
         return Vector2.Distance(p, a + ab * t) - r;
-    }
-
-    private static float Triangle(Vector2 p, Vector2 a, Vector2 b, Vector2 c)
-    {
-        static float Cross(Vector2 u, Vector2 v) => u.X * v.Y - u.Y * v.X;
-        static float Edge(Vector2 p, Vector2 a, Vector2 b)
-        {
-            var ab = b - a;
-            var t = Math.Clamp(Vector2.Dot(p - a, ab) / ab.LengthSquared(), 0f, 1f);
-            return Vector2.Distance(p, a + ab * t);
-        }
-        var d = MathF.Min(Edge(p, a, b), MathF.Min(Edge(p, b, c), Edge(p, c, a)));
-        var s1 = Cross(b - a, p - a);
-        var s2 = Cross(c - b, p - b);
-        var s3 = Cross(a - c, p - c);
-        var inside = (s1 >= 0 && s2 >= 0 && s3 >= 0) || (s1 <= 0 && s2 <= 0 && s3 <= 0);
-        return inside ? -d : d;
     }
 }

@@ -23,12 +23,15 @@ public sealed class SceneRenderer : IDisposable
     private readonly Mesh _cubeMesh;
     private readonly Mesh _planeMesh;
     private readonly Matrix4x4 _planeToQuad;
-    private readonly List<Renderer> _transparent = [];
+    private readonly List<DepthItem> _transparent = [];
+    private readonly List<DepthItem> _solids = [];
+
+    private readonly record struct DepthItem(float Depth, Renderer Renderer);
     private float _time;
 
     public SceneRenderer()
     {
-        _cube = new ShaderProgram(Shaders.kLitVertex, Shaders.kCubeFragment);
+        _cube = new ShaderProgram(Shaders.kCubeVertex, Shaders.kCubeFragment);
         _unlit = new ShaderProgram(Shaders.kLitVertex, Shaders.kUnlitFragment);
         _background = new ShaderProgram(Shaders.kScreenVertex, Shaders.kBackgroundFragment);
         _picture = new ShaderProgram(Shaders.kLitVertex, Shaders.kPictureFragment);
@@ -74,30 +77,50 @@ public sealed class SceneRenderer : IDisposable
         _cube.Set("_ViewScale", cam.OrthographicSize);
 
         _transparent.Clear();
+        _solids.Clear();
+        var camPos = camObj.Position;
+        var camFwd = camObj.TransformDirection(Vector3.UnitZ);
         for (var i = 0; i < renderers.Count; i++)
         {
             var r = renderers[i];
             switch (r)
             {
                 case BoxRenderer box:
-                    DrawBox(box);
+                    _solids.Add(new DepthItem(Vector3.Dot(box.Obj.Position - camPos, camFwd), box));
                     break;
                 case QuadRenderer or LineRenderer:
-                    _transparent.Add(r);
+                    _transparent.Add(new DepthItem(Vector3.Dot(r.Obj.Position - camPos, camFwd), r));
                     break;
             }
         }
-        // Flat pictures sit on surfaces: draw them after the solids, in sorting order, without depth writes.
-        _transparent.Sort(static (a, b) => a.SortingOrder.CompareTo(b.SortingOrder));
+        // Nearest first, so hidden pixels fail the depth test before any shading.
+        _solids.Sort(static (a, b) => a.Depth.CompareTo(b.Depth));
+        foreach (var item in _solids)
+        {
+            DrawBox((BoxRenderer)item.Renderer);
+        }
+        // Flat pictures sit on surfaces: after the solids, by sorting order, then farthest first
+        // (a rotator's picture over its plate), without depth writes.
+        _transparent.Sort(static (a, b) =>
+        {
+            var order = a.Renderer.SortingOrder.CompareTo(b.Renderer.SortingOrder);
+            return order != 0 ? order : b.Depth.CompareTo(a.Depth);
+        });
         Rlgl.DisableDepthMask();
         Rlgl.DisableBackfaceCulling();
-        foreach (var r in _transparent)
+        foreach (var item in _transparent)
         {
-            if (r is QuadRenderer q)
+            if (item.Renderer is QuadRenderer q)
             {
                 DrawQuad(q);
             }
+            else if (item.Renderer is LineRenderer line)
+            {
+                DrawLine(line, camFwd);
+            }
         }
+        // Lines go through the immediate batch: flush it while culling and depth writes are still off.
+        Rlgl.DrawRenderBatchActive();
         Rlgl.EnableBackfaceCulling();
         Rlgl.EnableDepthMask();
         Raylib.EndMode3D();
@@ -137,6 +160,44 @@ public sealed class SceneRenderer : IDisposable
         }
         _unlit.Set("_Color", color);
         DrawMesh(_planeMesh, _unlit, world);
+    }
+
+    /// <summary>A polyline as flat ribbons facing the camera, in the material's colour.</summary>
+    private static void DrawLine(LineRenderer line, Vector3 camFwd)
+    {
+        var pts = line.Points;
+        if (pts.Count < 2)
+        {
+            return;
+        }
+        var color = ToColor(line.Material?.Color ?? Vector4.One);
+        var toWorld = line.UseWorldSpace ? Matrix4x4.Identity : line.Obj.WorldMatrix;
+        var half = line.Width * 0.5f;
+        var segments = line.Loop ? pts.Count : pts.Count - 1;
+        Rlgl.Begin(DrawMode.Triangles);
+        Rlgl.Color4ub(color.R, color.G, color.B, color.A);
+        for (var i = 0; i < segments; i++)
+        {
+            var a = Vector3.Transform(pts[i], toWorld);
+            var b = Vector3.Transform(pts[(i + 1) % pts.Count], toWorld);
+            var side = Vector3.Cross(b - a, camFwd);
+            if (side.LengthSquared() < 1e-12f)
+            {
+                continue;
+            }
+            side = Vector3.Normalize(side) * half;
+            var a0 = Mirror(a - side);
+            var a1 = Mirror(a + side);
+            var b0 = Mirror(b - side);
+            var b1 = Mirror(b + side);
+            Rlgl.Vertex3f(a0.X, a0.Y, a0.Z);
+            Rlgl.Vertex3f(b0.X, b0.Y, b0.Z);
+            Rlgl.Vertex3f(b1.X, b1.Y, b1.Z);
+            Rlgl.Vertex3f(a0.X, a0.Y, a0.Z);
+            Rlgl.Vertex3f(b1.X, b1.Y, b1.Z);
+            Rlgl.Vertex3f(a1.X, a1.Y, a1.Z);
+        }
+        Rlgl.End();
     }
 
     private static void DrawMesh(Mesh mesh, ShaderProgram program, Matrix4x4 world)

@@ -24,27 +24,25 @@ internal static class Shaders
         """;
 
     /// <summary>
-    /// The cube material: a moving two-colour gradient along a screen direction, a hue shift per
-    /// face orientation, a rainbow cycle, and flat shading per face so the three walls read apart.
+    /// The cube material's vertex stage: the per-face work (which wall, its hue shift, the rainbow
+    /// cycle and the wall shade) is done once per vertex, since it is constant across a face.
     /// </summary>
-    public const string kCubeFragment = """
+    public const string kCubeVertex = """
         #version 330
-        in vec3 fragWorld;
-        in vec3 fragNormal;
-        in vec2 fragUV;
+        in vec3 vertexPosition;
+        in vec3 vertexNormal;
+        uniform mat4 mvp;
+        uniform mat4 matModel;
+        uniform mat4 matNormal;
         uniform vec4 _Color;
         uniform vec4 _ColorGrad;
-        uniform float _GradDir;
         uniform float _HueShiftFaces;
-        uniform float _GradIntensity;
-        uniform float _GradSpeed;
         uniform float _ShadeIntensity;
         uniform float _RainbowSpeed;
         uniform float _Time;
-        uniform vec3 _ViewRight;
-        uniform vec3 _ViewUp;
-        uniform float _ViewScale;
-        out vec4 finalColor;
+        out vec3 fragWorld;
+        flat out vec3 colA;
+        flat out vec3 colB;
 
         vec3 rgb2hsv(vec3 c)
         {
@@ -63,27 +61,52 @@ internal static class Shaders
             return c.z * mix(K.xxx, clamp(p - K.xxx, 0.0, 1.0), c.y);
         }
 
+        vec3 shifted(vec3 c, float dh)
+        {
+            vec3 hsv = rgb2hsv(c);
+            hsv.x = fract(hsv.x + dh);
+            return hsv2rgb(hsv);
+        }
+
         void main()
         {
-            vec3 n = normalize(fragNormal);
-            // Which wall this is: floor (y), left (x) or right (z) in the mirrored world.
+            vec3 n = normalize(vec3(matNormal * vec4(vertexNormal, 0.0)));
             vec3 an = abs(n);
-            float face = an.y >= an.x && an.y >= an.z ? 0.0 : (an.x >= an.z ? 1.0 : 2.0);
+            // Which wall this is: floor (y), left (z) or right (x) of the mirrored world.
+            float face = an.y >= an.x && an.y >= an.z ? 0.0 : (an.z >= an.x ? 1.0 : 2.0);
+            float dh = face * _HueShiftFaces * 0.08 + _Time * _RainbowSpeed;
+            float shade = face == 0.0 ? 1.0 : (face == 1.0 ? 0.82 : 0.66);
+            float k = mix(1.0, shade, clamp(_ShadeIntensity, 0.0, 1.0));
+            colA = shifted(_Color.rgb, dh) * k;
+            colB = shifted(_ColorGrad.rgb, dh) * k;
+            fragWorld = vec3(matModel * vec4(vertexPosition, 1.0));
+            gl_Position = mvp * vec4(vertexPosition, 1.0);
+        }
+        """;
 
+    /// <summary>The cube material's pixels: a moving two-colour gradient along a screen direction.</summary>
+    public const string kCubeFragment = """
+        #version 330
+        in vec3 fragWorld;
+        flat in vec3 colA;
+        flat in vec3 colB;
+        uniform vec4 _Color;
+        uniform float _GradDir;
+        uniform float _GradIntensity;
+        uniform float _GradSpeed;
+        uniform float _Time;
+        uniform vec3 _ViewRight;
+        uniform vec3 _ViewUp;
+        uniform float _ViewScale;
+        out vec4 finalColor;
+        void main()
+        {
             float ang = _GradDir * 6.2831853;
             vec2 dir = vec2(cos(ang), sin(ang));
             vec2 sp = vec2(dot(fragWorld, _ViewRight), dot(fragWorld, _ViewUp)) / max(_ViewScale, 1e-4);
             float g = dot(sp, dir) * 0.5 + 0.5 + _Time * _GradSpeed * 0.1;
             g = abs(fract(g * 0.5) * 2.0 - 1.0);
-            vec3 col = mix(_Color.rgb, _ColorGrad.rgb, clamp(g * _GradIntensity, 0.0, 1.0));
-
-            vec3 hsv = rgb2hsv(col);
-            hsv.x = fract(hsv.x + face * _HueShiftFaces * 0.08 + _Time * _RainbowSpeed);
-            col = hsv2rgb(hsv);
-
-            float shade = face == 0.0 ? 1.0 : (face == 1.0 ? 0.82 : 0.66);
-            col *= mix(1.0, shade, clamp(_ShadeIntensity, 0.0, 1.0));
-            finalColor = vec4(col, _Color.a);
+            finalColor = vec4(mix(colA, colB, clamp(g * _GradIntensity, 0.0, 1.0)), _Color.a);
         }
         """;
 
@@ -128,7 +151,8 @@ internal static class Shaders
             vec2 p = (fragUV - vec2(0.5)) * _Aspect;
             float t = clamp(length(p) * 1.35, 0.0, 1.0);
             vec3 col = mix(_ColorCenter.rgb, _ColorOuter.rgb, t * t * (3.0 - 2.0 * t));
-            float dither = fract(sin(dot(gl_FragCoord.xy, vec2(12.9898, 78.233))) * 43758.5453) / 255.0;
+            // Interleaved gradient noise: breaks up banding for the cost of two multiplies.
+            float dither = (fract(52.9829189 * fract(dot(gl_FragCoord.xy, vec2(0.06711056, 0.00583715)))) - 0.5) / 255.0;
             finalColor = vec4(col + dither, 1.0);
         }
         """;

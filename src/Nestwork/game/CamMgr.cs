@@ -71,13 +71,26 @@ public sealed class CamMgr : Component
         _bgColor = _bgMat.GetColor("_ColorCenter");
         _bgColor2 = _bgMat.GetColor("_ColorOuter");
         MECUtl.RunEmulateUpdate(MyUpdate, this);
+        Screen.OnResized += OnScreenResized;
     }
 
     protected override void OnDestroy()
     {
+        Screen.OnResized -= OnScreenResized;
         if (I == this)
         {
             I = null;
+        }
+    }
+
+    /// <summary>A resized window may change the screen shape class, and with it the framing size.</summary>
+    private void OnScreenResized()
+    {
+        PlayerPrefsMgr.RefreshAspect(Screen.Width, Screen.Height);
+        var mgr = CubeMgr.I;
+        if (!IsZooming && mgr is not null && !mgr.IsDestroyed && mgr.ZoomLevel >= 0 && mgr.ZoomLevel < mgr.Cubes.Count)
+        {
+            SnapZoom(mgr.Cubes[mgr.ZoomLevel]);
         }
     }
 

@@ -116,6 +116,13 @@ public static class PlayerPrefsMgr
         sDidDiscoverIdle = GetFlag(kKeyDidDiscoverIdle, false);
     }
 
+    /// <summary>Re-derives the screen shape class after the window was resized.</summary>
+    public static void RefreshAspect(int width, int height)
+    {
+        sAspectRatio = AspectRatioOf(width, height);
+        sDeviceAspect = ClassifyAspect(sAspectRatio);
+    }
+
     /// <summary>Height / width; a window without a size counts as the common phone shape.</summary>
     internal static float AspectRatioOf(int width, int height) =>
         width > 0 && height > 0 ? height / (float)width : 16f / 9f;

@@ -213,6 +213,30 @@ public class CubeUtlTests
         Assert.Equal(expected, CubeUtl.GetFaceSymmetryPos(face, pos, dir));
 
     [Fact]
+    public void GeometryTables_PlaceEachEdgeBetweenItsCornersAndEachPanelInItsPlane()
+    {
+        // Every edge is the midpoint of two corners one unit apart.
+        foreach (var e in CubeUtl.kEdgePos)
+        {
+            var ends = CubeUtl.kCornerPos.Where(c => System.Numerics.Vector3.Distance(c, e) is > 0.49f and < 0.51f).ToList();
+            Assert.Equal(2, ends.Count);
+            Assert.Equal(e, (ends[0] + ends[1]) / 2f);
+        }
+        Assert.Equal(0f, CubeUtl.kSidePos[(int)CubeFace.kBot].Y);
+        Assert.Equal(0f, CubeUtl.kSidePos[(int)CubeFace.kLeft].Z);
+        Assert.Equal(0f, CubeUtl.kSidePos[(int)CubeFace.kRight].X);
+        Assert.Equal(System.Numerics.Vector3.Zero, CubeUtl.kCornerPos[(int)CubeCorner.kMidBot]);
+    }
+
+    [Fact]
+    public void SymmetricalPathModes_AreTheNineModesTwoToTen()
+    {
+        Assert.Equal(Enumerable.Range(2, 9), CubeUtl.kSymmetricalPathModes.Select(m => (int)m));
+        Assert.Equal(Nestwork.LevelGen.LvlPathMode.kStraightSingle, CubeUtl.kSymmetricalPathModes[0]);
+        Assert.Equal(Nestwork.LevelGen.LvlPathMode.kDoubleLoopEdge, CubeUtl.kSymmetricalPathModes[^1]);
+    }
+
+    [Fact]
     public void FaceRot_CyclesBotLeftRight()
     {
         Assert.Equal(CubeFace.kLeft, CubeUtl.GetFaceRot(CubeFace.kBot, RotDir.kCW));

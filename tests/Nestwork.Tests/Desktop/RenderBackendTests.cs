@@ -88,4 +88,31 @@ public class RenderBackendTests : EngineTest
             Raylib.UnloadImage(img);
         }
     }
+
+    [SkippableFact]
+    public void DrawsLinesAsRibbonsFacingTheCamera()
+    {
+        using var off = OpenOrSkip(200, 200);
+        var camObj = new SceneObject("cam") { LocalPosition = new Vector3(0, 0, -10) };
+        var cam = camObj.AddComponent<Nestwork.Platform.Camera>();
+        cam.MakeMain();
+        cam.OrthographicSize = 5f;
+        cam.BackgroundColor = new Vector4(0, 0, 0, 1);
+        var line = new SceneObject("line").AddComponent<LineRenderer>();
+        line.Points.AddRange([new Vector3(-4, -4, 0), new Vector3(4, 4, 0)]);
+        line.Width = 0.6f;
+        line.UseWorldSpace = true;
+        line.Material = new Nestwork.Platform.Material("unlit") { Color = new Vector4(1, 0, 0, 1) };
+
+        var img = off.Capture();
+        try
+        {
+            Close(new Vector4(1, 0, 0, 1), Pixel(img, cam.WorldToScreenPoint(new Vector3(1, 1, 0))));
+            Close(new Vector4(0, 0, 0, 1), Pixel(img, cam.WorldToScreenPoint(new Vector3(2, -2, 0))));
+        }
+        finally
+        {
+            Raylib.UnloadImage(img);
+        }
+    }
 }

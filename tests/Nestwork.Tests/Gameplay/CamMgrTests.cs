@@ -143,3 +143,28 @@ public class CamMgrTests : CubeTest
         Assert.Equal(blue, Cam.ImgBG.Material.GetColor("_ColorOuter"));
     }
 }
+
+public class CamResizeTests : CubeTest
+{
+    public override void Dispose()
+    {
+        Screen.Set(Screen.kDefaultWidth, Screen.kDefaultHeight, 96f);
+        PlayerPrefsMgr.sDeviceAspect = DeviceAspect.kIPhone7;
+        base.Dispose();
+    }
+
+    [Fact]
+    public void ATallerWindowZoomsOutToKeepTheFramedCubeInside()
+    {
+        Screen.Set(540, 960, 96f);
+        Build(3);
+        Mgr.ZoomLevel = 1;
+        Cam.SnapZoom(Mgr.Cubes[1]);
+        Screen.Set(400, 960, 96f);
+        Assert.Equal(DeviceAspect.kIPhoneX, PlayerPrefsMgr.sDeviceAspect);
+        Assert.Equal(1.85f * 0.5f, Cam.Cam.OrthographicSize, 5);
+        Screen.Set(1280, 800, 96f);
+        Assert.Equal(DeviceAspect.kWidescreen, PlayerPrefsMgr.sDeviceAspect);
+        Assert.Equal(1.5f * 0.5f, Cam.Cam.OrthographicSize, 5);
+    }
+}

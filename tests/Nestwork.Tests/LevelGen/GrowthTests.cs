@@ -60,4 +60,68 @@ public class GrowthTests
         // The search really walked the rings, not stopped at the first slot.
         Assert.True(mostSeen > 3 * Mgr.Cubes.Count, "walked " + mostSeen);
     }
+
+    private static PathInst FaceSlot(int cube, CubeFace f, int pathIdx) => Mgr.Cubes[cube].GetFace(f).GetPath(pathIdx)!;
+
+    [Fact]
+    public void CompleteSymmetryCopiesShapesTargetsAndRotatorsOneThirdOn()
+    {
+        using var h = new LevelHarness();
+        Assert.True(h.Generate(1));
+        Mgr.ClearLevel();
+        Mgr.SetUpCubes(2);
+        Mgr.SymmetryMode = LvlSymmetryMode.kComplete;
+        var corner = FaceSlot(0, CubeFace.kBot, (int)FacePathPos.kBotMidLeft);
+        Mgr.ApplyPathConfig(corner, PathMgr.GetPathInfo(PathInfoType.k2Corner)!, 1, true, PathType.kNormal);
+        var rotator = FaceSlot(1, CubeFace.kRight, PathUtl.GetPathPosIdx(EdgePathPos.kTopLeft));
+        Mgr.ApplyPathConfig(rotator, PathMgr.GetPathInfo(PathInfoType.k3Tri)!, 3, false, PathType.kTapRotate);
+        var centre = Mgr.Centerpiece.GetPath(CenterPathPos.kTopLeft);
+        Mgr.ApplyPathConfig(centre, PathMgr.GetPathInfo(PathInfoType.k2Straight)!, 2, false, PathType.kNormal);
+        var empty = FaceSlot(0, CubeFace.kLeft, (int)FacePathPos.kTopLeft);
+        var draws = Mgr.NumLevelDraws;
+
+        Mgr.CopyPathsRotated([corner, rotator, centre, empty], RotDir.kCW);
+
+        // Worked by hand from the third-turn tables: kBot goes to kLeft, face positions +3 and rotations +1;
+        // kRight goes to kBot, edge positions +4, rotations +2; centre positions +3, rotations +1.
+        var c2 = FaceSlot(0, CubeFace.kLeft, (int)FacePathPos.kLeftMidTop);
+        Assert.Equal(PathInfoType.k2Corner, c2.Info!.Type);
+        Assert.Equal(2, c2.Rotation);
+        Assert.True(c2.IsTargetPath);
+        Assert.Contains(c2, Mgr.TargetPaths);
+        var r2 = FaceSlot(1, CubeFace.kBot, PathUtl.GetPathPosIdx(EdgePathPos.kBotRight));
+        Assert.Equal(PathInfoType.k3Tri, r2.Info!.Type);
+        Assert.Equal(1, r2.Rotation);
+        Assert.Equal(PathType.kTapRotate, r2.Type);
+        Assert.Contains(r2, Mgr.RotPaths);
+        var s2 = Mgr.Centerpiece.GetPath(CenterPathPos.kRightTop);
+        Assert.Equal(PathInfoType.k2Straight, s2.Info!.Type);
+        Assert.Equal(3, s2.Rotation);
+        // An empty piece copies nothing, and complete symmetry draws nothing.
+        Assert.True(FaceSlot(0, CubeFace.kRight, (int)FacePathPos.kTopRight).IsEmpty());
+        Assert.Equal(draws, Mgr.NumLevelDraws);
+    }
+
+    [Fact]
+    public void ShapeOnlySymmetryChoosesTargetsAfreshButNeverOnTheCentre()
+    {
+        using var h = new LevelHarness();
+        Assert.True(h.Generate(1));
+        Mgr.ClearLevel();
+        Mgr.SetUpCubes(2);
+        Mgr.SymmetryMode = LvlSymmetryMode.kOnlyPaths;
+        Mgr.AllowRotatorPaths = false;
+        var end = FaceSlot(0, CubeFace.kBot, (int)FacePathPos.kBotMidLeft);
+        Mgr.ApplyPathConfig(end, PathMgr.GetPathInfo(PathInfoType.k1End)!, 0, true, PathType.kNormal);
+        var centre = Mgr.Centerpiece.GetPath(CenterPathPos.kTopLeft);
+        Mgr.ApplyPathConfig(centre, PathMgr.GetPathInfo(PathInfoType.k1End)!, 2, false, PathType.kNormal);
+        var draws = Mgr.NumLevelDraws;
+
+        Mgr.CopyPathsRotated([end, centre], RotDir.kCCW);
+
+        // One target draw for the face piece; none for the centre piece, none for rotators.
+        Assert.Equal(draws + 1, Mgr.NumLevelDraws);
+        Assert.False(Mgr.Centerpiece.GetPath(CenterPathPos.kLeftBot).IsTargetPath);
+        Assert.Equal(PathInfoType.k1End, Mgr.Centerpiece.GetPath(CenterPathPos.kLeftBot).Info!.Type);
+    }
 }

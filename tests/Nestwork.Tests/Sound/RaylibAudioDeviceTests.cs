@@ -69,8 +69,9 @@ public sealed class RaylibAudioDeviceTests : EngineTest
     {
         // A null output may play faster than real time, so this checks bookkeeping, not timing.
         using var device = RaylibAudioDevice.CreateOrHeadless();
-        var clip = device.LoadClip("tone", Tone(44100 * 5), 44100);
-        Assert.Equal(5f, device.GetClipLength(clip), 4);
+        // Long enough that no voice can end by itself while the checks run, even on a fast null output.
+        var clip = device.LoadClip("tone", Tone(44100 * 60), 44100);
+        Assert.Equal(60f, device.GetClipLength(clip), 3);
         if (device is not RaylibAudioDevice rl)
         {
             Assert.NotEqual(0, device.Play(clip, 0f, 1f, 0f));
@@ -82,7 +83,7 @@ public sealed class RaylibAudioDeviceTests : EngineTest
         Assert.NotEqual(a, b);
         Assert.True(rl.HoldsChannel(a));
         Assert.True(rl.HoldsChannel(b));
-        Assert.InRange(device.GetPosition(a), 0f, 5f);
+        Assert.InRange(device.GetPosition(a), 0f, 60f);
 
         device.Stop(a);
         Assert.False(device.IsPlaying(a));

@@ -39,44 +39,57 @@ public static class VirtualDisplay
         {
             return "no DISPLAY and no Xvfb on PATH";
         }
-        for (var n = 90 + Environment.ProcessId % 50; n < 200; n++)
+        // The server picks a free display number itself and reports it on standard output. A
+        // small watcher ends it when this process is gone, even if this process was killed.
+        var script = $"\"{xvfb}\" -displayfd 1 -screen 0 1280x1024x24 -nolisten tcp & x=$!; echo pid $x; " +
+            $"while kill -0 {Environment.ProcessId} 2>/dev/null && kill -0 $x 2>/dev/null; do sleep 1; done; kill $x 2>/dev/null";
+        var psi = new ProcessStartInfo("/bin/sh")
         {
-            if (File.Exists($"/tmp/.X{n}-lock") || File.Exists($"/tmp/.X11-unix/X{n}"))
+            RedirectStandardError = true,
+            RedirectStandardOutput = true,
+            UseShellExecute = false,
+        };
+        psi.ArgumentList.Add("-c");
+        psi.ArgumentList.Add(script);
+        var p = Process.Start(psi);
+        if (p is null)
+        {
+            return "could not start Xvfb";
+        }
+        p.ErrorDataReceived += (_, _) => { };
+        p.BeginErrorReadLine();
+        int n = -1, pid = -1;
+        var deadline = DateTime.UtcNow + TimeSpan.FromSeconds(10);
+        while ((n < 0 || pid < 0) && DateTime.UtcNow < deadline)
+        {
+            var line = p.StandardOutput.ReadLineAsync();
+            if (!line.Wait(deadline - DateTime.UtcNow) || line.Result is null)
             {
-                continue;
+                break;
             }
-            var p = Process.Start(new ProcessStartInfo(xvfb, $":{n} -screen 0 1280x1024x24 -nolisten tcp")
+            var text = line.Result.Trim();
+            if (text.StartsWith("pid ", StringComparison.Ordinal))
             {
-                RedirectStandardError = true,
-                RedirectStandardOutput = true,
-                UseShellExecute = false,
-            });
-            if (p is null)
-            {
-                return "could not start Xvfb";
+                _ = int.TryParse(text.AsSpan(4), out pid);
             }
-            p.ErrorDataReceived += (_, _) => { };
-            p.BeginErrorReadLine();
-            p.BeginOutputReadLine();
-            var sw = Stopwatch.StartNew();
-            while (sw.Elapsed < TimeSpan.FromSeconds(10) && !p.HasExited)
+            else
             {
-                if (File.Exists($"/tmp/.X11-unix/X{n}"))
-                {
-                    _xvfb = p;
-                    SetNativeEnv("DISPLAY", $":{n}");
-                    AppDomain.CurrentDomain.ProcessExit += (_, _) => Stop();
-                    return null;
-                }
-                Thread.Sleep(50);
-            }
-            if (!p.HasExited)
-            {
-                p.Kill();
+                _ = int.TryParse(text, out n);
             }
         }
-        return "Xvfb did not start";
+        if (n < 0 || pid < 0)
+        {
+            p.Kill(entireProcessTree: true);
+            return "Xvfb did not start";
+        }
+        _xvfb = Process.GetProcessById(pid);
+        SetNativeEnv("DISPLAY", $":{n}");
+        AppDomain.CurrentDomain.ProcessExit -= OnExit;
+        AppDomain.CurrentDomain.ProcessExit += OnExit;
+        return null;
     }
+
+    private static void OnExit(object? sender, EventArgs e) => Stop();
 
     // The window library reads the C environment, which Environment.SetEnvironmentVariable does not change on Unix.
     [System.Runtime.InteropServices.DllImport("libc", EntryPoint = "setenv")]

@@ -187,9 +187,12 @@ public static class CubeTemplate
         var o = new SceneObject(isOneWay ? "OneWayLinkInd" : "LinkInd", parent);
         var ind = o.AddComponent<LinkIndicator>();
         ind.IsOneWay = isOneWay;
-        var pic = new SceneObject("Marker", o) { LocalPosition = new Vector3(0f, 0f, -0.15f) }.AddComponent<QuadRenderer>();
+        // A frame around the whole face, lying on the panel just under the path pictures: the
+        // smaller cube hides the face's middle, but the frame shows along the visible band.
+        var lift = CubeUtl.kDefaultThickness * 0.5f + 0.003f;
+        var pic = new SceneObject("Marker", o) { LocalPosition = new Vector3(0f, 0f, -lift) }.AddComponent<QuadRenderer>();
         pic.Picture = new PictureKey("link", isOneWay ? 1 : 0);
-        pic.Size = new Vector2(0.3f, 0.3f);
+        pic.Size = new Vector2(1f, 1f);
         ind.Rends.Add(pic);
         return ind;
     }

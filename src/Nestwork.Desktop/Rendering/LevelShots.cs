@@ -1,0 +1,68 @@
+using Nestwork.Gameplay;
+using Nestwork.LevelGen;
+using Nestwork.Persistence;
+using Nestwork.Platform;
+
+namespace Nestwork.Desktop.Rendering;
+
+/// <summary>
+/// Renders generated levels without showing a window: still pictures after the entry animation
+/// has settled, and timed frames of the real loop. Nothing touches the player's save.
+/// </summary>
+public static class LevelShots
+{
+    /// <summary>Writes level <paramref name="level"/> to a PNG; <paramref name="zoom"/> picks the framed cube (-1: the starting view).</summary>
+    public static int Screenshot(int level, string outPath, int width, int height, int zoom)
+    {
+        using var off = Offscreen.TryOpen(width, height, out var why);
+        if (off is null)
+        {
+            Console.Error.WriteLine($"nestwork: cannot render: {why}");
+            return 1;
+        }
+        using var harness = new LevelHarness(frameTime: 1f / 30f);
+        PlayerPrefsMgr.LoadPrefs(WindowFacts.Current());
+        if (!harness.Generate(level, maxFrames: 20_000))
+        {
+            Console.Error.WriteLine($"nestwork: level {level} did not reach play");
+            return 1;
+        }
+        var mgr = CubeMgr.I;
+        if (zoom >= 0)
+        {
+            mgr.SetZoom(Math.Min(zoom, mgr.Cubes.Count - 1), snap: true);
+        }
+        // Let the zoom, the background fade and any pulses finish.
+        harness.Host.StepSeconds(1.5);
+        var dir = Path.GetDirectoryName(Path.GetFullPath(outPath));
+        if (dir is not null)
+        {
+            Directory.CreateDirectory(dir);
+        }
+        off.SavePng(outPath, 1f / 30f);
+        Console.Out.WriteLine($"wrote {outPath} (level {level}, {mgr.Cubes.Count} cubes, framed cube {mgr.ZoomLevel})");
+        return 0;
+    }
+
+    /// <summary>Times <paramref name="frames"/> frames of level <paramref name="level"/> while the player is idle.</summary>
+    public static int Bench(int level, int frames, int width, int height)
+    {
+        using var off = Offscreen.TryOpen(width, height, out var why);
+        if (off is null)
+        {
+            Console.Error.WriteLine($"nestwork: cannot render: {why}");
+            return 1;
+        }
+        using var harness = new LevelHarness(frameTime: 1f / 60f);
+        PlayerPrefsMgr.LoadPrefs(WindowFacts.Current());
+        if (!harness.Generate(level, maxFrames: 20_000))
+        {
+            Console.Error.WriteLine($"nestwork: level {level} did not reach play");
+            return 1;
+        }
+        var report = FrameTimer.Measure(harness.Engine, off, frames);
+        Console.Out.WriteLine($"level {level}: {CubeMgr.I.Cubes.Count} cubes, {Renderer.All.Count} renderers, {width}x{height}");
+        Console.Out.Write(FrameTimer.Format(report));
+        return 0;
+    }
+}

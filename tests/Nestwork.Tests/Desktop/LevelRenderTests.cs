@@ -1,0 +1,98 @@
+using System.Numerics;
+using Nestwork.CubeModel;
+using Nestwork.Economy;
+using Nestwork.Gameplay;
+using Nestwork.LevelGen;
+using Nestwork.Platform;
+using Raylib_cs;
+
+namespace Nestwork.Tests.Desktop;
+
+/// <summary>A generated level drawn by the real backend: background and cube colours land where they belong.</summary>
+public class LevelRenderTests
+{
+    private static Vector4 Pixel(Image img, Vector3 screen)
+    {
+        var c = Raylib.GetImageColor(img, (int)screen.X, img.Height - 1 - (int)screen.Y);
+        return new Vector4(c.R, c.G, c.B, c.A) / 255f;
+    }
+
+    private static Vector3 Hsv(Vector4 c)
+    {
+        Mathk.RGBToHSV(c, out var h, out var s, out var v);
+        return new Vector3(h, s, v);
+    }
+
+    private static float HueDistance(float a, float b)
+    {
+        var d = MathF.Abs(a - b) % 1f;
+        return MathF.Min(d, 1f - d);
+    }
+
+    /// <summary>A level with at least three cubes, a plainly coloured outer cube and no colour cycling.</summary>
+    private static int FindLevel()
+    {
+        for (var n = 1; n < 500; n++)
+        {
+            var p = LevelParams.Draw(n, new LevelRandom(n));
+            var hsv = Hsv(p.CenterColor);
+            if (p.NumCubes >= 3 && !p.IsGrayScale && p.RainbowSpeed == 0f && hsv.Y > 0.4f && hsv.Z > 0.4f)
+            {
+                return n;
+            }
+        }
+        throw new InvalidOperationException("no suitable level");
+    }
+
+    [SkippableFact]
+    public void LevelShowsItsBackgroundAtTheEdgesAndItsCubeColoursOnTheCubes()
+    {
+        using var off = RenderBackendTests.OpenOrSkip(270, 480);
+        using var h = new LevelHarness(frameTime: 1f / 30f);
+        var n = FindLevel();
+        Assert.True(h.Generate(n));
+        var mgr = CubeMgr.I;
+        mgr.SetZoom(0, snap: true);
+        h.Host.StepSeconds(1.5);
+        var cam = CamMgr.I!.Cam;
+
+        var img = off.Capture();
+        try
+        {
+            var colours = new HashSet<uint>();
+            for (var y = 0; y < img.Height; y += 4)
+            {
+                for (var x = 0; x < img.Width; x += 4)
+                {
+                    var c = Raylib.GetImageColor(img, x, y);
+                    colours.Add((uint)(c.R << 16 | c.G << 8 | c.B));
+                }
+            }
+            Assert.True(colours.Count > 30, $"only {colours.Count} colours: the picture is blank");
+
+            var outer = CamMgr.I.GetBGColorOuter();
+            foreach (var corner in new[] { new Vector3(2, 2, 0), new Vector3(img.Width - 3, img.Height - 3, 0) })
+            {
+                var px = Pixel(img, corner);
+                Assert.True(Vector3.Distance(new Vector3(outer.X, outer.Y, outer.Z), new Vector3(px.X, px.Y, px.Z)) < 0.03f,
+                    $"background expected {outer}, got {px}");
+            }
+
+            foreach (var cube in mgr.Cubes)
+            {
+                var home = cube.Obj.TransformPoint(CubeUtl.kCornerPos[(int)CubeCorner.kFront] * (1f - cube.Thickness));
+                var piece = cube.GetAllPieces().MinBy(p => Vector3.Distance(p.Obj.Position, home))!;
+                var top = piece.Obj.Position + new Vector3(0f, piece.Obj.LossyScale.Y * 0.5f, 0f);
+                var px = Pixel(img, cam.WorldToScreenPoint(top));
+                var want = Hsv(cube.GetColor());
+                var got = Hsv(px);
+                // The gradient may move the hue up to a tenth toward its second colour.
+                Assert.True(got.Y > 0.2f && HueDistance(want.X, got.X) < 0.13f, $"cube {cube.Id}: colour {cube.GetColor()} drawn as {px}");
+            }
+        }
+        finally
+        {
+            Raylib.UnloadImage(img);
+        }
+    }
+}
