@@ -188,6 +188,11 @@ public sealed partial class GameMgr
             CancelSwipe();
             return;
         }
+        if (Input.TouchCount > 1)
+        {
+            // Several fingers report no single position; a face is never chosen from that.
+            return;
+        }
         var delta = mousePos - _mouseStartPos;
         if (ActiveFace == CubeFace.kNum)
         {

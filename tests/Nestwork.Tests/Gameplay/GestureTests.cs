@@ -254,6 +254,17 @@ public sealed class GestureTests : CubeTest
     }
 
     [Fact]
+    public void ThreeFingersNeverChooseAFace()
+    {
+        var p = On(0, CubeFace.kBot);
+        _touch.Frame(p);
+        _touch.Frame(p, new Vector2(100f, 100f), new Vector2(400f, 800f));
+        _touch.Frame(p + new Vector2(5f, 0f), new Vector2(100f, 100f), new Vector2(400f, 800f));
+        Assert.Equal(CubeFace.kNum, Game.ActiveFace);
+        Assert.Equal(InputType.kTap, Game.CurInputType);
+    }
+
+    [Fact]
     public void AnOverlayOpeningMidSwipeSpringsTheFaceBack()
     {
         var face = FaceOf(0, CubeFace.kBot);
