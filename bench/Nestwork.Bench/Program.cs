@@ -1,8 +1,23 @@
+using System.Globalization;
 using BenchmarkDotNet.Running;
 
 namespace Nestwork.Bench;
 
 public static class Program
 {
-    public static void Main(string[] args) => BenchmarkSwitcher.FromAssembly(typeof(Program).Assembly).Run(args);
+    public static void Main(string[] args)
+    {
+        if (args.Length > 0 && args[0] == "--idle-alloc")
+        {
+            // Quick check without the benchmark harness: bytes allocated over 600 idle frames.
+            foreach (var lvl in args.Length > 1 ? args[1..] : ["0", "10"])
+            {
+                var n = int.Parse(lvl, CultureInfo.InvariantCulture);
+                var (bytes, played, sources) = FrameLoopBench.MeasureIdleAllocation(n);
+                Console.WriteLine($"level {n}: {bytes} bytes over {FrameLoopBench.kFrames} idle frames ({played:0.00} s of play counted, {sources} sound sources in use)");
+            }
+            return;
+        }
+        BenchmarkSwitcher.FromAssembly(typeof(Program).Assembly).Run(args);
+    }
 }

@@ -12,10 +12,11 @@ public enum GameState
 }
 
 /// <summary>
-/// The game state machine. Only what the cube model reads is here so far; the frame loop,
-/// gestures and the rest arrive with the game-flow work.
+/// The game state machine and the puzzle screen's frame loop: back key, heartbeat, play time,
+/// hint automation, touch handling and the game speed; moving between levels. Gestures and the
+/// completion sequence are in the other files of this class.
 /// </summary>
-public sealed class GameMgr : Component
+public sealed partial class GameMgr : Component
 {
     public static GameMgr I = null!;
 
@@ -24,10 +25,58 @@ public sealed class GameMgr : Component
     /// <summary>Raised with (previous, new) before the state changes.</summary>
     public readonly IntChangedEvent OnStateChanged = new();
 
-    /// <summary>Progress of the heartbeat, read by the centre cube's pulse.</summary>
+    /// <summary>Open overlays and tutorial cards; puzzle input and the heartbeat stop while any is here.</summary>
+    public readonly List<SceneObject> InputBlockingObjs = [];
+
+    /// <summary>Phase of the current heartbeat, normally in [0, 1).</summary>
+    public float HeartbeatTime;
+
+    /// <summary>The beating-heart curve at <see cref="HeartbeatTime"/>; the centre cube and target display scale by it.</summary>
     public float HeartbeatAnimPct = 1f;
 
-    protected override void Awake() => I = this;
+    /// <summary>Game-clock time of the last automatic hint.</summary>
+    public double LastHintTime;
+
+    private bool _didSubscribeToAds;
+
+    protected override void Awake()
+    {
+        I = this;
+        HeartbeatAnimPct = 1f;
+        CurInputType = InputType.kNum;
+        Analytics.Init(static () =>
+        {
+            if (Analytics.IsInitialized())
+            {
+                Analytics.ActivateApp();
+            }
+        }, static _ => { });
+        MECUtl.RunEmulateUpdate(MyUpdate, this);
+    }
+
+    protected override void Start()
+    {
+        if (!_didSubscribeToAds && AdMgr.I is { IsDestroyed: false } ads)
+        {
+            _didSubscribeToAds = true;
+            ads.OnInterstitialShown.Add(OnInterstitialShown);
+        }
+    }
+
+    protected override void OnDestroy()
+    {
+        if (_didSubscribeToAds && AdMgr.I is { IsDestroyed: false } ads)
+        {
+            ads.OnInterstitialShown.Remove(OnInterstitialShown);
+        }
+    }
+
+    private static SaveData Data => SaveMgr.I.Data;
+
+    /// <summary>The economy, when the scene has one.</summary>
+    private static HintMgr? Hints => HintMgr.I is { IsDestroyed: false } h ? h : null;
+
+    // ---- State ----
 
     public void SetState(GameState state)
     {
@@ -35,8 +84,230 @@ public sealed class GameMgr : Component
         {
             return;
         }
+        if (CurState == GameState.kPaused)
+        {
+            UIMgr.I?.PauseScreen.Deactivate();
+        }
         OnStateChanged.Raise((int)CurState, (int)state);
         CurState = state;
         CamMgr.I?.SetGenerationClip(state == GameState.kGenerating);
+        if (state == GameState.kPaused)
+        {
+            UIMgr.I?.PauseScreen.Activate();
+        }
+        else if (state == GameState.kCompleted)
+        {
+            AnimateCompletion();
+        }
     }
+
+    public bool IsInputAllowed() => !CubeMgr.I.IsAnyCubeAnimating() && InputBlockingObjs.Count == 0;
+
+    public void AddBlockingObj(SceneObject obj)
+    {
+        if (InputBlockingObjs.Contains(obj))
+        {
+            return;
+        }
+        InputBlockingObjs.Add(obj);
+        // Whatever was being turned springs back rather than hanging until the overlay closes.
+        CancelSwipe();
+    }
+
+    public void RemoveBlockingObj(SceneObject obj) => InputBlockingObjs.Remove(obj);
+
+    private static bool IsDialogShowing() => DialogMgr.I is { IsDestroyed: false } d && d.IsShowing();
+
+    // ---- Levels ----
+
+    public void RestartLevel() => GoToLevel(Data.CurLvl);
+
+    /// <summary>Only above level 0; no screen offers it.</summary>
+    public void PrevLevel() => GoToLevel(Data.CurLvl - 1);
+
+    public void NextLevel()
+    {
+        var data = Data;
+        GoToLevel(data.CurLvl + 1);
+        data.LevelStates ??= [];
+        while (data.CurLvl >= data.LevelStates.Count)
+        {
+            data.LevelStates.Add(CompletionState.kNotCompleted);
+        }
+        // The new level may have saved itself already, before the list grew.
+        SaveMgr.I.MarkDirty();
+    }
+
+    public void GoToLevel(int lvl)
+    {
+        if (lvl < 0)
+        {
+            return;
+        }
+        var data = Data;
+        CubeMgr.I.ClearLevel();
+        data.CurLvl = lvl;
+        data.CurLvlData = null;
+        AchMgr.ReportScore(LBType.kPlayTime, (long)Math.Round(data.PlayTime * 1000.0));
+        CubeMgr.I.GenerateLevel(lvl);
+    }
+
+    public float GetHintTimeSpacing() => 1f / (Hints?.GetAutomationSpeedMult() ?? 1f);
+
+    /// <summary>The finger travel, in pixels, that pinches through the whole zoom range.</summary>
+    public float GetMaxPinchSize() => Screen.Width * CubeMgr.I.Cubes.Count * 0.25f;
+
+    /// <summary>A world point as a screen position in [0, 1]² (where the currency pop-ups go).</summary>
+    public static Vector2 WorldPosToAnchorPos(Vector3 worldPos)
+    {
+        var cam = CamMgr.I?.Cam;
+        if (cam is null)
+        {
+            return new Vector2(0.5f, 0.5f);
+        }
+        var s = cam.WorldToScreenPoint(worldPos);
+        return new Vector2(s.X / Screen.Width, s.Y / Screen.Height);
+    }
+
+    public void OnInterstitialShown()
+    {
+        var data = Data;
+        if (data.AutoHintOn && Hints?.IsPassiveUnlocked(PassiveType.kAutomateThruAds) != true)
+        {
+            data.AutoHintOn = false;
+            UIMgr.I?.Hint.UpdateAutoHintOn();
+        }
+    }
+
+    // ---- Frame loop ----
+
+    private void MyUpdate()
+    {
+        if (Input.GetKeyDown(Key.Escape) || Input.GetKeyDown(Key.Backspace))
+        {
+            OnBackKey();
+        }
+        var clock = Obj.Engine.Clock;
+        var dialog = IsDialogShowing();
+        if (CurState == GameState.kPlaying && !dialog && InputBlockingObjs.Count == 0)
+        {
+            if (!PlayStep(clock))
+            {
+                // Automation took this frame: no touches, and the speed it set stays.
+                ForgetLostRelease();
+                return;
+            }
+        }
+        else
+        {
+            ForgetLostRelease();
+        }
+        var data = Data;
+        var hints = Hints;
+        var fast = data.AutoHintOn && hints is not null && hints.IsPassiveUnlocked(PassiveType.kSpeedAutomatedCompletion)
+            && !dialog && InputBlockingObjs.Count == 0;
+        clock.TimeScale = fast ? hints!.GetAutomationSpeedMult() : 1f;
+    }
+
+    private void OnBackKey()
+    {
+        var ui = UIMgr.I;
+        if (CurState == GameState.kPaused)
+        {
+            SetState(GameState.kPlaying);
+        }
+        else if (ui is not null && ui.Hint.IsActive())
+        {
+            ui.Hint.Deactivate();
+        }
+        else if (ui is not null && ui.Upg.IsActive())
+        {
+            ui.Upg.Deactivate();
+        }
+        else if (CurState == GameState.kPlaying)
+        {
+            Obj.Engine.Quit();
+        }
+    }
+
+    /// <summary>Heartbeat, play time, automation and touches; false when automation ends the frame's loop.</summary>
+    private bool PlayStep(GameClock clock)
+    {
+        var data = Data;
+        var hints = Hints;
+        var cubes = CubeMgr.I;
+
+        HeartbeatTime += clock.DeltaTime * cubes.HeartBeatSpeed;
+        if (HeartbeatTime >= 1f)
+        {
+            // One beat a frame at most; a long frame's excess beats on the next frames.
+            HeartbeatTime -= 1f;
+            Beat(hints, cubes);
+        }
+        HeartbeatAnimPct = BeatingHeart(HeartbeatTime);
+
+        if (clock.TimeScale > 0f)
+        {
+            data.PlayTime += clock.DeltaTime / clock.TimeScale;
+        }
+
+        if (data.AutoHintOn && hints is not null)
+        {
+            if (hints.IsPassiveUnlocked(PassiveType.kHintSpeed))
+            {
+                clock.TimeScale = 2f;
+            }
+            var balance = hints.GetCurrencyInt(CurrencyType.kHint);
+            if (balance > 0 || hints.GetUpgradeIntAmt(UpgradeType.kHintsPerHeartbeat) != 0)
+            {
+                if (balance >= 1 && IsInputAllowed() && !cubes.IsAnimating && clock.Time - LastHintTime >= GetHintTimeSpacing())
+                {
+                    ApplyAutomaticHint(clock);
+                }
+                return false;
+            }
+            data.AutoHintOn = false;
+            UIMgr.I?.Hint.UpdateAutoHintOn();
+        }
+
+        DispatchTouches();
+        return true;
+    }
+
+    private void Beat(HintMgr? hints, CubeMgr cubes)
+    {
+        if (AudioMgr.I is { IsDestroyed: false } audio)
+        {
+            audio.PlayHeartbeat();
+        }
+        if (hints is null)
+        {
+            return;
+        }
+        var h = hints.GetUpgradeIntAmt(UpgradeType.kHintsPerHeartbeat);
+        var k = hints.GetUpgradeIntAmt(UpgradeType.kKnowledgePerHeartbeat);
+        if (h > 0)
+        {
+            hints.AddCurrency(CurrencyType.kHint, h);
+        }
+        if (k > 0)
+        {
+            hints.AddCurrency(CurrencyType.kKnowledge, k);
+        }
+        var ctr = cubes.Centerpiece;
+        if ((h > 0 || k > 0) && ctr is { IsDestroyed: false } && ctr.Obj.ActiveInHierarchy && CurrencyGainUI.I is { } gain)
+        {
+            var scale = MathF.Pow(0.5f, cubes.Cubes.Count - cubes.ZoomLevel - 1);
+            gain.RunCurrencyGain(WorldPosToAnchorPos(ctr.Centerpiece.Obj.Position), h, k, scale);
+        }
+    }
+
+    /// <summary>
+    /// The automatic hint's turn. Applying a hint on the cube is the cube manager's hint work,
+    /// which is not there yet: until it is, no hint is spent for nothing and only the spacing runs.
+    /// </summary>
+    private void ApplyAutomaticHint(GameClock clock) => LastHintTime = clock.Time;
+
+    private static float BeatingHeart(float t) =>
+        (AnimCurveMgr.I is { IsDestroyed: false } curves ? curves.CrvBeatingHeart : AnimCurveMgr.kBeatingHeart).Evaluate(t);
 }

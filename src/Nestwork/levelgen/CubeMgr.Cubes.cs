@@ -76,7 +76,11 @@ public sealed partial class CubeMgr
         Centerpiece.MarkAllVisiblePathsSolved(ss);
     }
 
-    /// <summary>Re-floods from the centre, counts solved targets, and completes the level when all are solved.</summary>
+    /// <summary>
+    /// Re-floods from the centre, counts solved targets, and completes the level when all are
+    /// solved; a level without targets is solved at once. A level still being built (or already
+    /// cleared) is never complete, whatever a late evaluation finds.
+    /// </summary>
     public void EvaluateSolvedState()
     {
         Centerpiece.EvaluatePaths();
@@ -90,9 +94,9 @@ public sealed partial class CubeMgr
         }
         NumSolvedTargets = n;
         OnTargetPathSolveStateChanged.Raise();
-        if (TargetPaths.Count > 0 && n == TargetPaths.Count)
+        if (n == TargetPaths.Count && Cubes.Count > 0 && GameMgr.I is { } game && game.CurState != GameState.kGenerating)
         {
-            GameMgr.I?.SetState(GameState.kCompleted);
+            game.SetState(GameState.kCompleted);
         }
     }
 

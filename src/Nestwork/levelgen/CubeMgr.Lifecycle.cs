@@ -35,6 +35,34 @@ public sealed partial class CubeMgr
         }
     }
 
+    /// <summary>Frames the next cube inward; on the innermost outer cube nothing happens.</summary>
+    public void ZoomIn()
+    {
+        if (ZoomLevel < Cubes.Count - 1)
+        {
+            SetZoom(ZoomLevel + 1);
+            PlayZoomSound();
+        }
+    }
+
+    /// <summary>Frames the next cube outward; on the outermost cube nothing happens.</summary>
+    public void ZoomOut()
+    {
+        if (ZoomLevel > 0)
+        {
+            SetZoom(ZoomLevel - 1);
+            PlayZoomSound();
+        }
+    }
+
+    private static void PlayZoomSound()
+    {
+        if (AudioMgr.I is { IsDestroyed: false } audio)
+        {
+            audio.PlaySound(SFXType.kZoom);
+        }
+    }
+
     public void ApplyShaderParams(Cube c)
     {
         var m = c.MatCube;

@@ -221,7 +221,8 @@ public class SolvingTests : CubeTest
         Mgr.EvaluateSolvedState();
         // Both targets joined in the same flood celebrate.
         Assert.Equal(2, PathMgrI.TargetPartPool.ActiveObjs.Count);
-        Assert.Equal(2, Cam.NumShakes);
+        // One shake per target, then the completion sequence's own.
+        Assert.Equal(3, Cam.NumShakes);
         Assert.Equal(["TargetFill", "TargetFill"], device.RecentPlays().Select(p => p.Clip));
         Assert.Equal(GameState.kCompleted, Game.CurState);
         Assert.Same(PathMgrI.MatCenter, t1.Obj.TargetInd!.Rend.Material);
@@ -232,14 +233,14 @@ public class SolvingTests : CubeTest
         Mgr.MarkAllVisiblePathsSolved(SolveState.kUnsolved);
         Assert.Same(PathMgrI.MatTargetOuter, t1.Obj.TargetInd!.Rend.Material);
         Mgr.EvaluateSolvedState();
-        Assert.Equal(2, Cam.NumShakes);
+        Assert.Equal(2, device.RecentPlays().Count(p => p.Clip == "TargetFill"));
 
         // Solved again at a later moment: celebrates.
         Mgr.MarkAllVisiblePathsSolved(SolveState.kUnsolved);
         Host.Step(1);
         Game.SetState(GameState.kPlaying);
         Mgr.EvaluateSolvedState();
-        Assert.Equal(4, Cam.NumShakes);
+        Assert.Equal(4, device.RecentPlays().Count(p => p.Clip == "TargetFill"));
         Host.StepSeconds(1);
         Assert.Empty(PathMgrI.TargetPartPool.ActiveObjs);
         Assert.Equal(4, device.RecentPlays().Count(p => p.Clip == "TargetFill"));

@@ -1,0 +1,51 @@
+using Nestwork.Gameplay;
+using Nestwork.LevelGen;
+using Nestwork.Persistence;
+using Nestwork.Platform;
+using Nestwork.Services;
+using Nestwork.UI;
+
+namespace Nestwork.Tests.Support;
+
+/// <summary>The real game scene on a fresh data folder, with the screens the frame loop talks to.</summary>
+public abstract class GameSceneTest : EngineTest
+{
+    protected GameSceneTest()
+    {
+        Input.Reset();
+        Screen.Set(Screen.kDefaultWidth, Screen.kDefaultHeight, 96f);
+        Audio.Use(AudioDevice);
+        SaveMgr.InitSavePath();
+        GameScene.Register(Engine);
+        Engine.LoadSceneNow((int)SceneIdx.kGame);
+        var screens = new SceneObject("Screens");
+        screens.AddComponent<CurrencyGainUI>();
+        screens.AddComponent<DialogMgr>();
+        screens.AddComponent<UIMgr>();
+        screens.AddComponent<AdMgr>();
+        Touch = new TouchDriver(Host);
+    }
+
+    protected HeadlessAudioDevice AudioDevice { get; } = new();
+
+    protected TouchDriver Touch { get; }
+
+    protected static CubeMgr Cubes => CubeMgr.I;
+
+    protected static GameMgr Game => GameMgr.I;
+
+    protected static SaveData Data => SaveMgr.I.Data;
+
+    public override void Dispose()
+    {
+        Input.Reset();
+        Audio.Use(null);
+        Analytics.Shutdown();
+        base.Dispose();
+    }
+
+    protected bool WaitForPlay(int lvl) =>
+        Host.StepUntil(() => Data.CurLvl == lvl && Game.CurState == GameState.kPlaying && !Cubes.IsGenerating, 1200);
+
+    protected int Plays(Func<string, bool> clip) => AudioDevice.RecentPlays().Count(p => clip(p.Clip));
+}
