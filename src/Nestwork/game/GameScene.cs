@@ -29,6 +29,14 @@ public static class GameScene
         root.AddComponent<AudioMgr>();
         root.AddComponent<HintMgr>();
         root.AddComponent<CubeMgr>();
+
+        // The screens the frame loop talks to; the advertising manager must be there before
+        // the game manager's first frame, when it subscribes to it.
+        var screens = new SceneObject("Screens");
+        screens.AddComponent<CurrencyGainUI>();
+        screens.AddComponent<DialogMgr>();
+        screens.AddComponent<UIMgr>();
+        screens.AddComponent<AdMgr>();
     }
 
     /// <summary>Registers every scene with the engine.</summary>

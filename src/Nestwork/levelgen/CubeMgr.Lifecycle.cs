@@ -109,6 +109,29 @@ public sealed partial class CubeMgr
             }
             ZoomLevel = startView;
         }
+        AdMgr.I?.RefreshBanner();
         GameMgr.I.SetState(GameState.kPlaying);
+        EntryFollowUp();
     }
+
+    /// <summary>After a level has come in: the first follow-up that applies.</summary>
+    private void EntryFollowUp()
+    {
+        var tut = TutMgr.I;
+        if (tut is not null && tut.ShouldShowTut(TutStep.kSwipe))
+        {
+            tut.ShowStep(TutStep.kSwipe);
+            return;
+        }
+        // The target-strip card and the between-level advert come with their screens; until
+        // then the chain goes on to the rating request.
+        if (SaveMgr.I.Data.CurLvl >= 10 && !PlayerPrefsMgr.sDidShowRating)
+        {
+            PlayerPrefsMgr.MarkRatingShown();
+        }
+    }
+
+    /// <summary>A bright random colour for the level list (cosmetic: never the level generator).</summary>
+    public static Vector4 GetRandomPathColor() =>
+        Mathk.HSVToRGB(EngineRandom.Range(0f, 0.9999f), EngineRandom.Range(0.9f, 1f), EngineRandom.Range(0.9f, 1f));
 }

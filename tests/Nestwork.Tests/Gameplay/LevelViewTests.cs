@@ -117,3 +117,38 @@ public class TurnDirectionTests : IDisposable
         cube.ResetFaceRotation(face, false, false);
     }
 }
+
+public class EntryFollowUpTests : IDisposable
+{
+    private readonly LevelHarness _h = new(frameTime: 1f / 30f);
+
+    public EntryFollowUpTests() => Nestwork.Persistence.PlayerPrefsMgr.LoadPrefs(Nestwork.Persistence.WindowFacts.Current());
+
+    public void Dispose()
+    {
+        _h.Dispose();
+        GC.SuppressFinalize(this);
+    }
+
+    [Fact]
+    public void TheRatingRequestIsRecordedOnceTheTenthLevelIndexIsReached()
+    {
+        Assert.True(_h.Generate(9));
+        Assert.False(Nestwork.Persistence.PlayerPrefsMgr.sDidShowRating);
+        Assert.True(_h.Generate(10));
+        Assert.True(Nestwork.Persistence.PlayerPrefsMgr.sDidShowRating);
+    }
+
+    [Fact]
+    public void RandomPathColoursAreBrightAndSaturated()
+    {
+        for (var i = 0; i < 200; i++)
+        {
+            var c = CubeMgr.GetRandomPathColor();
+            Nestwork.Economy.Mathk.RGBToHSV(c, out _, out var s, out var v);
+            Assert.InRange(s, 0.899f, 1f);
+            Assert.InRange(v, 0.899f, 1f);
+            Assert.Equal(1f, c.W);
+        }
+    }
+}

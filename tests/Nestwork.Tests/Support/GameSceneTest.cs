@@ -7,7 +7,7 @@ using Nestwork.UI;
 
 namespace Nestwork.Tests.Support;
 
-/// <summary>The real game scene on a fresh data folder, with the screens the frame loop talks to.</summary>
+/// <summary>The real game scene (with the screens the frame loop talks to) on a fresh data folder.</summary>
 public abstract class GameSceneTest : EngineTest
 {
     protected GameSceneTest()
@@ -18,11 +18,6 @@ public abstract class GameSceneTest : EngineTest
         SaveMgr.InitSavePath();
         GameScene.Register(Engine);
         Engine.LoadSceneNow((int)SceneIdx.kGame);
-        var screens = new SceneObject("Screens");
-        screens.AddComponent<CurrencyGainUI>();
-        screens.AddComponent<DialogMgr>();
-        screens.AddComponent<UIMgr>();
-        screens.AddComponent<AdMgr>();
         Touch = new TouchDriver(Host);
     }
 
