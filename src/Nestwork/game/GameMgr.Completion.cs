@@ -17,6 +17,9 @@ public sealed partial class GameMgr
     /// <summary>Whether the last completion's dive broke the cubes apart (diagnostics and tests).</summary>
     public bool LastCompletionBrokeApart;
 
+    /// <summary>A level change (skip, level list, restart) abandons a celebration still running.</summary>
+    private void OnLevelCleared() => _completionTask = MECUtl.Kill(_completionTask);
+
     public void AnimateCompletion()
     {
         _completionTask = MECUtl.Kill(_completionTask);
@@ -88,15 +91,18 @@ public sealed partial class GameMgr
 
         if (cam is not null)
         {
-            var e = _Fanfare(cam, didZoom);
-            while (e.MoveNext())
+            using (var fanfare = _Fanfare(cam, didZoom))
             {
-                yield return e.Current;
+                while (fanfare.MoveNext())
+                {
+                    yield return fanfare.Current;
+                }
             }
-            e = _Dive(cam);
-            while (e.MoveNext())
+            // Disposed with this task, so a cancelled dive still restores what it moved.
+            using var dive = _Dive(cam);
+            while (dive.MoveNext())
             {
-                yield return e.Current;
+                yield return dive.Current;
             }
         }
 
@@ -161,7 +167,8 @@ public sealed partial class GameMgr
     private IEnumerator<Wait> _Dive(CamMgr cam)
     {
         var cubes = CubeMgr.I;
-        var outer = cubes.Cubes;
+        // A copy: if the level is cleared mid-dive the cubes that flew out must still be put back.
+        var outer = new List<OuterCube>(cubes.Cubes);
         var clock = Obj.Engine.Clock;
         var camObj = cam.Obj;
         var zoomLen = (outer.Count + 1) * 0.25f;
@@ -175,53 +182,59 @@ public sealed partial class GameMgr
         var numExited = 0;
         cam.CancelZoom();
         var zoomSrc = AudioMgr.I?.PlaySoundCustomStop(SFXType.kWinZoom);
-        var didReachTgtRot = false;
-        var breakApart = EngineRandom.Value < 0.05f;
-        LastCompletionBrokeApart = breakApart;
-        var winZoom = AnimCurveMgr.I is { IsDestroyed: false } curves ? curves.CrvWinZoom : AnimCurveMgr.kWinZoom;
+        try
+        {
+            var didReachTgtRot = false;
+            var breakApart = EngineRandom.Value < 0.05f;
+            LastCompletionBrokeApart = breakApart;
+            var winZoom = AnimCurveMgr.I is { IsDestroyed: false } curves ? curves.CrvWinZoom : AnimCurveMgr.kWinZoom;
 
-        while (clock.Time - startTime < zoomLen)
-        {
-            var elapsed = (float)(clock.Time - startTime);
-            var t = elapsed / zoomLen;
-            GlobalShader.SetFloat(kPathNoiseStrength, 1f - t);
-            cam.Cam.OrthographicSize = Mathk.PowLerp(startSize, tgtSize, 1.01f, winZoom.Evaluate(t));
-            if (t < 0.125f)
+            while (clock.Time - startTime < zoomLen)
             {
-                camObj.LocalEulerAngles = LerpAngles(startRot, tgtRot, t * 8f);
+                var elapsed = (float)(clock.Time - startTime);
+                var t = elapsed / zoomLen;
+                GlobalShader.SetFloat(kPathNoiseStrength, 1f - t);
+                cam.Cam.OrthographicSize = Mathk.PowLerp(startSize, tgtSize, 1.01f, winZoom.Evaluate(t));
+                if (t < 0.125f)
+                {
+                    camObj.LocalEulerAngles = LerpAngles(startRot, tgtRot, t * 8f);
+                }
+                else if (!didReachTgtRot)
+                {
+                    didReachTgtRot = true;
+                    camObj.LocalEulerAngles = tgtRot;
+                }
+                if (breakApart && numExited < outer.Count
+                    && cam.Cam.OrthographicSize < 2f * cam.GetCamSizeForCube(outer[numExited]))
+                {
+                    outer[numExited].AnimateExit();
+                    numExited++;
+                }
+                var remaining = zoomLen - elapsed;
+                if (remaining < 0.2f && zoomSrc is not null)
+                {
+                    zoomSrc.Volume = remaining / 0.2f * PlayerPrefsMgr.sVolSound;
+                }
+                yield return Wait.NextFrame;
             }
-            else if (!didReachTgtRot)
-            {
-                didReachTgtRot = true;
-                camObj.LocalEulerAngles = tgtRot;
-            }
-            if (breakApart && numExited < outer.Count
-                && cam.Cam.OrthographicSize < 2f * cam.GetCamSizeForCube(outer[numExited]))
-            {
-                outer[numExited].AnimateExit();
-                numExited++;
-            }
-            var remaining = zoomLen - elapsed;
-            if (remaining < 0.2f && zoomSrc is not null)
-            {
-                zoomSrc.Volume = remaining / 0.2f * PlayerPrefsMgr.sVolSound;
-            }
-            yield return Wait.NextFrame;
+            cam.Cam.OrthographicSize = tgtSize;
+            GlobalShader.SetFloat(kPathNoiseStrength, 0f);
+            yield return Wait.ForSeconds(0.5);
         }
-        cam.Cam.OrthographicSize = tgtSize;
-        GlobalShader.SetFloat(kPathNoiseStrength, 0f);
-        yield return Wait.ForSeconds(0.5);
-
-        for (var i = 0; i < numExited && i < outer.Count; i++)
+        finally
         {
-            outer[i].CompleteExit();
-        }
-        if (outer.Count > 0)
-        {
-            outer[0].Obj.LocalScale = Vector3.One;
+            // Also runs when a level change cancels the celebration part-way.
+            for (var i = 0; i < numExited && i < outer.Count; i++)
+            {
+                outer[i].CompleteExit();
+            }
+            if (outer.Count > 0)
+            {
+                outer[0].Obj.LocalScale = Vector3.One;
+            }
+            AudioMgr.I?.StopSource(zoomSrc);
         }
         cam.LookAtCenter();
-        AudioMgr.I?.StopSource(zoomSrc);
     }
 
     /// <summary>Each angle the short way round.</summary>

@@ -54,8 +54,15 @@ public sealed partial class GameMgr : Component
         MECUtl.RunEmulateUpdate(MyUpdate, this);
     }
 
+    private CubeMgr? _clearedSource;
+
     protected override void Start()
     {
+        if (CubeMgr.I is { IsDestroyed: false } cubes)
+        {
+            _clearedSource = cubes;
+            cubes.OnLevelCleared.Add(OnLevelCleared);
+        }
         if (!_didSubscribeToAds && AdMgr.I is { IsDestroyed: false } ads)
         {
             _didSubscribeToAds = true;
@@ -65,6 +72,7 @@ public sealed partial class GameMgr : Component
 
     protected override void OnDestroy()
     {
+        _clearedSource?.OnLevelCleared.Remove(OnLevelCleared);
         if (_didSubscribeToAds && AdMgr.I is { IsDestroyed: false } ads)
         {
             ads.OnInterstitialShown.Remove(OnInterstitialShown);
