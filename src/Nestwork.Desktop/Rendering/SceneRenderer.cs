@@ -50,15 +50,15 @@ public sealed class SceneRenderer : IDisposable
         Raylib.ClearBackground(ToColor(clear));
 
         var renderers = Renderer.All;
-        for (var i = 0; i < renderers.Count; i++)
-        {
-            if (renderers[i] is BackgroundRenderer bg && bg.Material is not null)
-            {
-                DrawBackground(bg.Material);
-            }
-        }
         if (cam is null || cam.IsDestroyed)
         {
+            for (var i = 0; i < renderers.Count; i++)
+            {
+                if (renderers[i] is BackgroundRenderer bg && bg.Material is not null)
+                {
+                    DrawBackground(bg.Material);
+                }
+            }
             return;
         }
 
@@ -99,6 +99,15 @@ public sealed class SceneRenderer : IDisposable
         foreach (var item in _solids)
         {
             DrawBox((BoxRenderer)item.Renderer);
+        }
+        // The background goes behind everything at the far plane, after the solids, so the
+        // depth test skips every pixel they already cover.
+        for (var i = 0; i < renderers.Count; i++)
+        {
+            if (renderers[i] is BackgroundRenderer bg && bg.Material is not null)
+            {
+                DrawFarBackground(bg.Material, cam);
+            }
         }
         // Flat pictures sit on surfaces: after the solids, by sorting order, then farthest first
         // (a rotator's picture over its plate), without depth writes.
@@ -209,7 +218,19 @@ public sealed class SceneRenderer : IDisposable
         Raylib.DrawMesh(mesh, program.Material, Matrix4x4.Transpose(m));
     }
 
-    private void DrawBackground(Nestwork.Platform.Material mat)
+    private void DrawFarBackground(Nestwork.Platform.Material mat, PCamera cam)
+    {
+        SetBackgroundColors(mat);
+        var o = cam.Obj;
+        var depth = cam.FarClip * 0.999f;
+        var world = Matrix4x4.CreateScale(cam.HalfWidth * 2.02f, 1f, cam.OrthographicSize * 2.02f)
+            * _planeToQuad
+            * Matrix4x4.CreateFromQuaternion(o.Rotation)
+            * Matrix4x4.CreateTranslation(o.Position + o.Forward * depth);
+        DrawMesh(_planeMesh, _background, world);
+    }
+
+    private void SetBackgroundColors(Nestwork.Platform.Material mat)
     {
         var w = Raylib.GetRenderWidth();
         var h = Raylib.GetRenderHeight();
@@ -217,6 +238,11 @@ public sealed class SceneRenderer : IDisposable
         _background.Set("_ColorOuter", mat.GetColor("_ColorOuter"));
         var aspect = h > 0 ? (float)w / h : 1f;
         _background.Set("_Aspect", new Vector2(MathF.Max(aspect, 1f), MathF.Max(1f / aspect, 1f)));
+    }
+
+    private void DrawBackground(Nestwork.Platform.Material mat)
+    {
+        SetBackgroundColors(mat);
         Raylib.BeginShaderMode(_background.Shader);
         var src = new Rectangle(0, 0, 1, 1);
         Rlgl.Begin(DrawMode.Quads);
