@@ -129,18 +129,7 @@ public sealed partial class CubeMgr
                 {
                     ApplyFirst(fs, 2, kYes, kAny, kAny, kAny, kAny);
                 }
-                if (!outermost)
-                {
-                    Place(es, PathInfoType.k2Straight, ((int)e2 % 4) / 2);
-                }
-                else if (!isLoop)
-                {
-                    Place(es, PathInfoType.k1End, (((int)e2 / 2) + 2) % 4, isTarget: true);
-                }
-                else
-                {
-                    ApplyFirst(es, 2, kNo, kYes, kAny, kAny, kAny);
-                }
+                PlaceLineEdge(es, e2, outermost, isLoop);
             }
 
             var fm = face.GetPath(p)!;
@@ -160,18 +149,24 @@ public sealed partial class CubeMgr
             {
                 ApplyFirst(fm, 2, kYes, kAny, kAny, kAny, kAny);
             }
-            if (!outermost)
-            {
-                Place(em, PathInfoType.k2Straight, ((int)e % 4) / 2);
-            }
-            else if (!isLoop)
-            {
-                Place(em, PathInfoType.k1End, (((int)e / 2) + 2) % 4, isTarget: true);
-            }
-            else
-            {
-                ApplyFirst(em, 2, kNo, kYes, kAny, kAny, kAny);
-            }
+            PlaceLineEdge(em, e, outermost, isLoop);
+        }
+    }
+
+    /// <summary>A line's edge slot: a straight on to the next cube, or at the outermost cube its target end (a loop turns back instead).</summary>
+    private void PlaceLineEdge(PathInst slot, EdgePathPos edge, bool outermost, bool isLoop)
+    {
+        if (!outermost)
+        {
+            Place(slot, PathInfoType.k2Straight, ((int)edge % 4) / 2);
+        }
+        else if (!isLoop)
+        {
+            Place(slot, PathInfoType.k1End, (((int)edge / 2) + 2) % 4, isTarget: true);
+        }
+        else
+        {
+            ApplyFirst(slot, 2, kNo, kYes, kAny, kAny, kAny);
         }
     }
 
