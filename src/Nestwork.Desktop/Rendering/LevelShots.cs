@@ -1,4 +1,3 @@
-using Nestwork.Gameplay;
 using Nestwork.LevelGen;
 using Nestwork.Persistence;
 using Nestwork.Platform;

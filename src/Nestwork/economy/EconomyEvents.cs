@@ -1,3 +1,4 @@
+using Nestwork.UI;
 namespace Nestwork.Economy;
 
 /// <summary>A notification carrying the passive that was just unlocked.</summary>

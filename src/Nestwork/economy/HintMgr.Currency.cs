@@ -1,4 +1,5 @@
 using System.Globalization;
+using Nestwork.Persistence;
 
 namespace Nestwork.Economy;
 

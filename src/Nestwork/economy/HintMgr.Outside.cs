@@ -1,3 +1,9 @@
+using System.Numerics;
+using Nestwork.LevelGen;
+using Nestwork.Persistence;
+using Nestwork.Platform;
+using Nestwork.Services;
+using Nestwork.UI;
 namespace Nestwork.Economy;
 
 /// <summary>

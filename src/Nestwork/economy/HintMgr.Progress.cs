@@ -1,3 +1,4 @@
+using Nestwork.Persistence;
 namespace Nestwork.Economy;
 
 /// <summary>Research items and upgrades: ownership, visibility, live prices and their sort.</summary>

@@ -1,3 +1,7 @@
+using System.Numerics;
+using Nestwork.Persistence;
+using Nestwork.Platform;
+using Nestwork.UI;
 namespace Nestwork.Economy;
 
 /// <summary>

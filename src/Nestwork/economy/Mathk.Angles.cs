@@ -1,3 +1,5 @@
+using System.Numerics;
+using Nestwork.CubeModel;
 namespace Nestwork.Economy;
 
 public static partial class Mathk

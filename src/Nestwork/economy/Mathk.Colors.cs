@@ -1,3 +1,4 @@
+using System.Numerics;
 namespace Nestwork.Economy;
 
 /// <summary>Colours are RGBA floats in 0..1 held in a <see cref="Vector4"/> (X red, Y green, Z blue, W alpha).</summary>

@@ -1,3 +1,5 @@
+using System.Numerics;
+using Nestwork.Platform;
 namespace Nestwork.Economy;
 
 /// <summary>A button look (colour and caption) that a screen copies onto a toggle button.</summary>

@@ -1,3 +1,10 @@
+using System.Numerics;
+using Nestwork.CubeModel;
+using Nestwork.Economy;
+using Nestwork.LevelGen;
+using Nestwork.Persistence;
+using Nestwork.Platform;
+using Nestwork.UI;
 namespace Nestwork.Gameplay;
 
 /// <summary>

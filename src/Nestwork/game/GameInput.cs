@@ -1,3 +1,5 @@
+using System.Numerics;
+using Nestwork.Platform;
 namespace Nestwork.Gameplay;
 
 /// <summary>The first finger on the screen (the left mouse button is finger 0 on a desktop).</summary>

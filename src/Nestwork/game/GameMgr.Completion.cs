@@ -1,3 +1,11 @@
+using System.Numerics;
+using Nestwork.CubeModel;
+using Nestwork.Economy;
+using Nestwork.LevelGen;
+using Nestwork.Persistence;
+using Nestwork.Platform;
+using Nestwork.Services;
+using Nestwork.UI;
 namespace Nestwork.Gameplay;
 
 // The celebration of a solved level: pulses, the return to the outermost cube, the rewards shown,

@@ -1,3 +1,12 @@
+using System.Numerics;
+using Nestwork.CubeModel;
+using Nestwork.Economy;
+using Nestwork.LevelGen;
+using Nestwork.Paths;
+using Nestwork.Persistence;
+using Nestwork.Platform;
+using Nestwork.Services;
+using Nestwork.UI;
 namespace Nestwork.Gameplay;
 
 // Touch gestures: a touch on a piece becomes a tap or, past a small threshold, a swipe that turns

@@ -1,3 +1,10 @@
+using System.Numerics;
+using Nestwork.Economy;
+using Nestwork.LevelGen;
+using Nestwork.Persistence;
+using Nestwork.Platform;
+using Nestwork.Services;
+using Nestwork.UI;
 namespace Nestwork.Gameplay;
 
 public enum GameState

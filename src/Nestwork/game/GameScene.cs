@@ -1,3 +1,10 @@
+using Nestwork.Economy;
+using Nestwork.LevelGen;
+using Nestwork.Paths;
+using Nestwork.Persistence;
+using Nestwork.Platform;
+using Nestwork.Services;
+using Nestwork.UI;
 namespace Nestwork.Gameplay;
 
 /// <summary>The game's scenes by index.</summary>

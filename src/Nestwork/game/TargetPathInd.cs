@@ -1,3 +1,5 @@
+using Nestwork.Paths;
+using Nestwork.Platform;
 namespace Nestwork.Gameplay;
 
 /// <summary>The marker drawn on a target path; the target display builds on it.</summary>

@@ -1,3 +1,11 @@
+using System.Numerics;
+using Nestwork.CubeModel;
+using Nestwork.Economy;
+using Nestwork.Gameplay;
+using Nestwork.Paths;
+using Nestwork.Persistence;
+using Nestwork.Platform;
+using Nestwork.UI;
 namespace Nestwork.LevelGen;
 
 // The cube side of the manager: the level's chain of cubes, the pools they come from, which cube

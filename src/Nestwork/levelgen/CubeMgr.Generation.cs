@@ -1,4 +1,12 @@
 using System.Diagnostics;
+using System.Numerics;
+using Nestwork.CubeModel;
+using Nestwork.Economy;
+using Nestwork.Gameplay;
+using Nestwork.Paths;
+using Nestwork.Persistence;
+using Nestwork.Platform;
+using Nestwork.UI;
 
 namespace Nestwork.LevelGen;
 

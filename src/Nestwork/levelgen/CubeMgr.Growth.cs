@@ -1,3 +1,7 @@
+using Nestwork.CubeModel;
+using Nestwork.Economy;
+using Nestwork.Paths;
+using Nestwork.Platform;
 namespace Nestwork.LevelGen;
 
 /// <summary>Growing solution and decoy networks, filling empty slots and scrambling the faces.</summary>

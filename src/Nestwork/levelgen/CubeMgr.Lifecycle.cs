@@ -1,3 +1,11 @@
+using System.Numerics;
+using Nestwork.CubeModel;
+using Nestwork.Economy;
+using Nestwork.Gameplay;
+using Nestwork.Persistence;
+using Nestwork.Platform;
+using Nestwork.Services;
+using Nestwork.UI;
 namespace Nestwork.LevelGen;
 
 /// <summary>

@@ -1,3 +1,6 @@
+using Nestwork.CubeModel;
+using Nestwork.Economy;
+using Nestwork.Paths;
 namespace Nestwork.LevelGen;
 
 /// <summary>The fixed path patterns (lines, snakes, loops, rings) and the three-fold symmetry copies.</summary>

@@ -1,3 +1,6 @@
+using System.Numerics;
+using Nestwork.Economy;
+using Nestwork.Paths;
 namespace Nestwork.LevelGen;
 
 /// <summary>

@@ -1,3 +1,4 @@
+using Nestwork.Platform;
 namespace Nestwork.LevelGen;
 
 /// <summary>

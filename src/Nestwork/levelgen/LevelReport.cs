@@ -1,6 +1,11 @@
 using System.Globalization;
+using System.Numerics;
 using System.Text;
 using System.Text.Json;
+using Nestwork.CubeModel;
+using Nestwork.Economy;
+using Nestwork.Paths;
+using Nestwork.Persistence;
 
 namespace Nestwork.LevelGen;
 

@@ -1,3 +1,7 @@
+using Nestwork.CubeModel;
+using Nestwork.Economy;
+using Nestwork.Paths;
+using Nestwork.Persistence;
 namespace Nestwork.LevelGen;
 
 /// <summary>

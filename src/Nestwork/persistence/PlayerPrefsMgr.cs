@@ -1,3 +1,5 @@
+using Nestwork.Platform;
+using Nestwork.UI;
 namespace Nestwork.Persistence;
 
 /// <summary>Shape class of the screen, from its height / width.</summary>

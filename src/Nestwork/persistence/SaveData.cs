@@ -1,3 +1,7 @@
+using Nestwork.CubeModel;
+using Nestwork.Economy;
+using Nestwork.Paths;
+using Nestwork.Services;
 namespace Nestwork.Persistence;
 
 /// <summary>Completion state of one level.</summary>

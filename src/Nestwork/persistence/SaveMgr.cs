@@ -1,4 +1,8 @@
 using System.Globalization;
+using Nestwork.CubeModel;
+using Nestwork.Paths;
+using Nestwork.Platform;
+using Nestwork.UI;
 
 namespace Nestwork.Persistence;
 

@@ -1,3 +1,4 @@
+using System.Numerics;
 namespace Nestwork.Platform;
 
 /// <summary>A box the ray casts can hit, centred at <see cref="Center"/> in local space.</summary>

@@ -1,3 +1,6 @@
+using Nestwork.Persistence;
+using Nestwork.Platform;
+using Nestwork.UI;
 namespace Nestwork.Services;
 
 /// <summary>

@@ -1,3 +1,4 @@
+using Nestwork.Persistence;
 namespace Nestwork.Services;
 
 /// <summary>

@@ -1,5 +1,7 @@
 using System.Text.Json;
 using System.Text.Json.Serialization;
+using Nestwork.Persistence;
+using Nestwork.Platform;
 
 namespace Nestwork.Services;
 

@@ -3,7 +3,6 @@ using Nestwork.CubeModel;
 using Nestwork.Economy;
 using Nestwork.Gameplay;
 using Nestwork.LevelGen;
-using Nestwork.Platform;
 using Raylib_cs;
 
 namespace Nestwork.Tests.Desktop;

@@ -2,12 +2,10 @@ using System.Numerics;
 using Nestwork.CubeModel;
 using Nestwork.Economy;
 using Nestwork.Gameplay;
-using Nestwork.LevelGen;
 using Nestwork.Persistence;
 using Nestwork.Platform;
 using Nestwork.Services;
 using Nestwork.Tests.Support;
-using Nestwork.UI;
 
 namespace Nestwork.Tests.Gameplay;
 

@@ -1,8 +1,6 @@
 using Nestwork.CubeModel;
 using Nestwork.Paths;
 using Nestwork.Persistence;
-using Nestwork.Platform;
-using Nestwork.Services;
 
 namespace Nestwork.Tests.Persistence;
 

@@ -1,6 +1,5 @@
 using System.Text;
 using Nestwork.CubeModel;
-using Nestwork.Paths;
 using Nestwork.Persistence;
 using Nestwork.Platform;
 using Nestwork.Services;

@@ -1,5 +1,4 @@
 using System.Text.Json;
-using Nestwork.Platform;
 using Nestwork.Services;
 using Nestwork.Tests.Support;
 

@@ -3,7 +3,6 @@ using Nestwork.LevelGen;
 using Nestwork.Persistence;
 using Nestwork.Platform;
 using Nestwork.Services;
-using Nestwork.UI;
 
 namespace Nestwork.Tests.Support;
 

@@ -1,3 +1,8 @@
+using System.Numerics;
+using Nestwork.Economy;
+using Nestwork.Paths;
+using Nestwork.Platform;
+using Nestwork.UI;
 namespace Nestwork.CubeModel;
 
 /// <summary>

@@ -1,3 +1,9 @@
+using System.Numerics;
+using Nestwork.Economy;
+using Nestwork.LevelGen;
+using Nestwork.Paths;
+using Nestwork.Persistence;
+using Nestwork.Platform;
 namespace Nestwork.CubeModel;
 
 /// <summary>

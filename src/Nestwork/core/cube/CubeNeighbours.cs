@@ -1,3 +1,4 @@
+using Nestwork.Paths;
 namespace Nestwork.CubeModel;
 
 /// <summary>The fixed tables behind the neighbour query: seams, steps into the centre cube, the centre ring.</summary>

@@ -1,3 +1,7 @@
+using System.Numerics;
+using Nestwork.Gameplay;
+using Nestwork.Paths;
+using Nestwork.Platform;
 namespace Nestwork.CubeModel;
 
 /// <summary>

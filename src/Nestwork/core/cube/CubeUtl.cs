@@ -1,3 +1,7 @@
+using System.Numerics;
+using Nestwork.Economy;
+using Nestwork.LevelGen;
+using Nestwork.Paths;
 namespace Nestwork.CubeModel;
 
 /// <summary>

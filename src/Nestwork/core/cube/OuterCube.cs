@@ -1,3 +1,9 @@
+using System.Numerics;
+using Nestwork.LevelGen;
+using Nestwork.Paths;
+using Nestwork.Persistence;
+using Nestwork.Platform;
+using Nestwork.UI;
 namespace Nestwork.CubeModel;
 
 /// <summary>One of the nested cubes: three faces, seven corners, nine edges, and the face-turning machinery.</summary>

@@ -1,3 +1,4 @@
+using Nestwork.CubeModel;
 namespace Nestwork.Paths;
 
 /// <summary>How a step to a neighbour moves in the nesting of cubes.</summary>

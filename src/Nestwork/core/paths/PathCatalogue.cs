@@ -1,3 +1,6 @@
+using System.Numerics;
+using Nestwork.CubeModel;
+using Nestwork.Platform;
 namespace Nestwork.Paths;
 
 /// <summary>

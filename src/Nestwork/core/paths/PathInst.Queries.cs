@@ -1,3 +1,5 @@
+using Nestwork.CubeModel;
+using Nestwork.Economy;
 namespace Nestwork.Paths;
 
 public enum SolveState

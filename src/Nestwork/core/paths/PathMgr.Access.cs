@@ -1,3 +1,5 @@
+using Nestwork.CubeModel;
+using Nestwork.Economy;
 namespace Nestwork.Paths;
 
 // Which shapes fit which slot. Computed once per slot role and kept for the life of the program:

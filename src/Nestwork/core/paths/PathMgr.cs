@@ -1,3 +1,9 @@
+using System.Numerics;
+using Nestwork.CubeModel;
+using Nestwork.Gameplay;
+using Nestwork.LevelGen;
+using Nestwork.Platform;
+using Nestwork.UI;
 namespace Nestwork.Paths;
 
 /// <summary>

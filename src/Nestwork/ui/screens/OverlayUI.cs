@@ -1,3 +1,6 @@
+using Nestwork.Gameplay;
+using Nestwork.Persistence;
+using Nestwork.Platform;
 namespace Nestwork.UI;
 
 /// <summary>

@@ -1,3 +1,4 @@
+using Nestwork.Platform;
 namespace Nestwork.UI;
 
 /// <summary>Modal dialogs. A dialog is showing exactly while the dark backing is active.</summary>

@@ -1,3 +1,5 @@
+using System.Numerics;
+using Nestwork.Platform;
 namespace Nestwork.UI;
 
 /// <summary>

@@ -1,3 +1,6 @@
+using Nestwork.Economy;
+using Nestwork.LevelGen;
+using Nestwork.Persistence;
 using Nestwork.Platform;
 
 namespace Nestwork.UI;
