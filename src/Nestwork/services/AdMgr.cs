@@ -463,6 +463,9 @@ public sealed class AdMgr : Component
         CurBanner = null;
     }
 
+    /// <summary>The back key, when a full-screen advert is up, is the advert's; false when none is.</summary>
+    public bool HandleBackKey() => Service.HandleBackKey();
+
     // ---- Testing ----
 
     /// <summary>Opens the advertising service's mediation test screen on the test device; false elsewhere.</summary>

@@ -169,6 +169,16 @@ public sealed class HouseAdService : IAdService
     /// <summary>The player presses the close button of the advert on screen; false when it cannot close yet.</summary>
     public bool CloseCurrent() => Current is { } c && c.TryClose();
 
+    public bool HandleBackKey()
+    {
+        if (Current is not { } c)
+        {
+            return false;
+        }
+        c.TryClose();
+        return true;
+    }
+
     /// <summary>The player clicks the advert on screen: the advertiser's page would open; here nothing opens.</summary>
     public bool ClickCurrent()
     {

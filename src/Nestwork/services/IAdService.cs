@@ -43,6 +43,9 @@ public interface IAdService
     /// <summary>Opens the mediation test screen for <paramref name="testDeviceId"/>; false when this device is not it.</summary>
     bool OpenTestScreen(string testDeviceId);
 
+    /// <summary>The device's back key while a full-screen advert is up: it goes to the advert (closing it when allowed); false when none is up.</summary>
+    bool HandleBackKey();
+
     /// <summary>Stops everything in flight; no notification is raised afterwards.</summary>
     void Shutdown();
 }

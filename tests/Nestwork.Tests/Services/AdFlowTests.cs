@@ -1,5 +1,6 @@
 using Nestwork.Gameplay;
 using Nestwork.Persistence;
+using Nestwork.Platform;
 using Nestwork.Services;
 using Nestwork.Tests.Support;
 
@@ -162,6 +163,38 @@ public sealed class AdFlowTests : GameSceneTest
         CloseInterstitial();
         Enter(11);
         Assert.True(PlayerPrefsMgr.sDidShowRating);
+    }
+
+    [Fact]
+    public void TheBackKeyGoesToTheAdvertOnScreenAndNeverQuitsUnderIt()
+    {
+        Assert.True(WaitForPlay(0));
+        _svc.ForceLoad(AdFormat.kInterstitial);
+        Ads.ShowInterstitial(false);
+        Assert.True(Ads.IsInterstitialShowing);
+        Press(Key.Escape);
+        Assert.True(Ads.IsInterstitialShowing);
+        Wait(5.5);
+        Press(Key.Escape);
+        Assert.False(Ads.IsInterstitialShowing);
+        Assert.False(Engine.QuitRequested);
+
+        _svc.ForceLoad(AdFormat.kRewarded);
+        Ads.ShowRewardedVid();
+        Press(Key.Backspace);
+        Assert.Null(_svc.Current);
+        Assert.False(Engine.QuitRequested);
+        Host.Step(2);
+        Press(Key.Escape);
+        Assert.True(Engine.QuitRequested);
+    }
+
+    private void Press(Key key)
+    {
+        Input.SetKey(key, true);
+        Host.Step(1);
+        Input.SetKey(key, false);
+        Host.Step(1);
     }
 
     [Fact]
