@@ -107,6 +107,10 @@ public sealed class AdMgr : Component
         RewardBasedVideo.Closed += OnRewardedClosed;
         RewardBasedVideo.LeavingApplication += OnRewardedLeavingApplication;
         _fullScreenBlocker = new SceneObject("Full-screen advert", Obj);
+        if (Service is HouseAdService house)
+        {
+            new SceneObject("House adverts", Obj).AddComponent<HouseAdUI>().Bind(house);
+        }
         DisableInterstitialsForTime(kStartUpCoolDown);
     }
 

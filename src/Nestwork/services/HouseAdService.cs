@@ -97,6 +97,9 @@ public sealed class HouseAdService : IAdService
     /// <summary>Banners that have loaded and are on screen.</summary>
     public IEnumerable<HouseBanner> Banners => _units.OfType<HouseBanner>().Where(static b => b.State == HouseAdState.kLoaded);
 
+    /// <summary>How the last settled load of each format ended (none: loaded, or none yet); the test screen shows it after the advert is gone.</summary>
+    public AdLoadError?[] LastLoadError { get; } = new AdLoadError?[(int)AdFormat.kNum];
+
     /// <summary>Loads started so far, by format (diagnostics and tests).</summary>
     public int[] LoadsStarted { get; } = new int[(int)AdFormat.kNum];
 
@@ -358,6 +361,7 @@ public abstract class HouseAd
             return false;
         }
         _loadTask = MECUtl.Kill(_loadTask);
+        Service.LastLoadError[(int)Format] = error;
         if (error is { } e)
         {
             State = HouseAdState.kFailed;
