@@ -97,8 +97,8 @@ public sealed class GamesOverlayUI : Component
             var row = Row(_achs, i, "Achievement " + i);
             _achIcons[i] = ServiceUi.Icon(row, "Icon", IconKind.kLock, ServiceUi.kDim);
             _achIcons[i].Obj.Anchor(new Vector2(0f, 0.5f), new Vector2(0f, 0.5f), new Vector2(12f, -18f), new Vector2(48f, 18f));
-            var name = ServiceUi.Label(row, "Name", "games_ach_levels", 22f, ServiceUi.kInk, TextAlign.kMiddleLeft);
-            name.Obj.Rect().Fill(60f, 0f, 150f, 0f);
+            var name = ServiceUi.Label(row, "Name", "games_ach_levels", 21f, ServiceUi.kInk, TextAlign.kMiddleLeft);
+            name.Obj.Rect().Fill(60f, 0f, 120f, 0f);
             name.SetParam("NUM", AchMgr.kLvlAchCounts[i].ToString("N0", CultureInfo.CurrentCulture));
             _achStates[i] = ServiceUi.Label(row, "State", "games_locked", 18f, ServiceUi.kDim, TextAlign.kMiddleRight);
             _achStates[i].Obj.Rect().Fill(0f, 0f, 16f, 0f);

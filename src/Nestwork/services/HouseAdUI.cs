@@ -141,8 +141,7 @@ public sealed class HouseAdUI : Component
         _fullTag = ServiceUi.Label(_fullBack.Obj, "Tag", "ad_label", 20f, ServiceUi.kDim, TextAlign.kMiddleLeft, bold: true);
         _fullTag.Obj.Anchor(new Vector2(0f, 1f), new Vector2(0.6f, 1f), new Vector2(24f, -76f), new Vector2(0f, -24f));
 
-        var hero = ServiceUi.Box(_fullBack.Obj, "Hero", new Vector4(1f, 1f, 1f, 0f), SpriteKind.kRadial);
-        hero.Color2 = new Vector4(1f, 1f, 1f, 0.35f);
+        var hero = ServiceUi.Box(_fullBack.Obj, "Hero", new Vector4(1f, 1f, 1f, 0.10f), SpriteKind.kCircle);
         hero.RaycastTarget = false;
         hero.Obj.Rect().PlaceAt(new Vector2(0.5f, 0.63f), new Vector2(320f, 320f), new Vector2(0.5f, 0.5f));
         ServiceUi.Icon(hero.Obj, "Cube", IconKind.kCube, ServiceUi.kAccent).Obj.Rect().Fill(70f, 70f, 70f, 70f);
@@ -179,33 +178,37 @@ public sealed class HouseAdUI : Component
     {
         _testCanvas = Canvas.Create("Mediation test screen", CanvasLayer.kOverlay, Obj, kTestScreenSortOrder);
         _testOpener = ServiceUi.Button(_testCanvas.Obj, "Open", "med_open", IconKind.kNone, () => Service.OpenTestScreen(ServiceSettings.kTestDeviceId));
-        _testOpener.Obj.Anchor(new Vector2(0f, 1f), new Vector2(0f, 1f), new Vector2(12f, -56f), new Vector2(132f, -12f));
+        // At the left edge, clear of the top bars of the game and of the adverts.
+        _testOpener.Obj.Anchor(new Vector2(0f, 0.72f), new Vector2(0f, 0.72f), new Vector2(-14f, -22f), new Vector2(120f, 22f));
 
         // The panel takes the top of the screen so an advert under it can still be watched.
+        const float header = 100f;
+        const float rowH = 118f;
+        const float gap = 8f;
         var panel = ServiceUi.Box(_testCanvas.Obj, "Panel", ServiceUi.kPanel, SpriteKind.kRounded, 18f);
         _testPanel = panel.Obj;
-        panel.Obj.Anchor(new Vector2(0f, 0.5f), Vector2.One, new Vector2(10f, 0f), new Vector2(-10f, -10f));
+        panel.Obj.Anchor(new Vector2(0f, 1f), Vector2.One, new Vector2(10f, -(header + (kRows.Length * (rowH + gap)) + 14f)), new Vector2(-10f, -10f));
         var title = ServiceUi.Label(panel.Obj, "Title", "med_title", 30f, ServiceUi.kInk, TextAlign.kMiddleLeft, bold: true);
-        title.Obj.Anchor(new Vector2(0f, 1f), Vector2.One, new Vector2(20f, -60f), new Vector2(-90f, -10f));
+        title.Obj.Anchor(new Vector2(0f, 1f), Vector2.One, new Vector2(20f, -62f), new Vector2(-90f, -12f));
         var close = ServiceUi.Button(panel.Obj, "Close", null, IconKind.kClose, () => Service.CloseTestScreen());
         close.Obj.Anchor(Vector2.One, Vector2.One, new Vector2(-66f, -62f), new Vector2(-14f, -10f));
         var app = ServiceUi.Plain(panel.Obj, "App", $"{ServiceSettings.kAdAppId}  ·  {ServiceSettings.kTestDeviceId}", 15f, ServiceUi.kDim, TextAlign.kMiddleLeft);
-        app.Obj.Anchor(new Vector2(0f, 1f), Vector2.One, new Vector2(20f, -88f), new Vector2(-20f, -62f));
+        app.Obj.Anchor(new Vector2(0f, 1f), Vector2.One, new Vector2(20f, -header + 6f), new Vector2(-20f, -64f));
 
         for (var i = 0; i < kRows.Length; i++)
         {
             var f = kRows[i];
-            var top = 1f - ((i + 1) * 0.27f) - 0.04f;
+            var top = header + (i * (rowH + gap));
             var row = ServiceUi.Box(panel.Obj, "Row " + f, new Vector4(1f, 1f, 1f, 0.06f), SpriteKind.kRounded, 12f);
-            row.Obj.Anchor(new Vector2(0f, top), new Vector2(1f, top + 0.25f), new Vector2(14f, 0f), new Vector2(-14f, 0f));
+            row.Obj.Anchor(new Vector2(0f, 1f), Vector2.One, new Vector2(14f, -(top + rowH)), new Vector2(-14f, -top));
             var name = ServiceUi.Label(row.Obj, "Name", RowTerm(f), 22f, ServiceUi.kInk, TextAlign.kMiddleLeft, bold: true);
-            name.Obj.Anchor(new Vector2(0f, 0.66f), Vector2.One, new Vector2(14f, 0f), new Vector2(-250f, -4f));
+            name.Obj.Anchor(new Vector2(0f, 0.70f), Vector2.One, new Vector2(14f, 0f), new Vector2(-250f, -4f));
             _rowUnit[i] = ServiceUi.Plain(row.Obj, "Unit", "", 14f, ServiceUi.kDim, TextAlign.kMiddleLeft);
-            _rowUnit[i].Obj.Anchor(new Vector2(0f, 0.4f), new Vector2(1f, 0.66f), new Vector2(14f, 0f), new Vector2(-250f, 0f));
+            _rowUnit[i].Obj.Anchor(new Vector2(0f, 0.36f), new Vector2(1f, 0.70f), new Vector2(14f, 0f), new Vector2(-250f, 0f));
             _rowState[i] = ServiceUi.Label(row.Obj, "State", "med_state_none", 20f, ServiceUi.kAccent, TextAlign.kMiddleLeft);
-            _rowState[i].Obj.Anchor(Vector2.Zero, new Vector2(1f, 0.4f), new Vector2(14f, 4f), new Vector2(-250f, 0f));
+            _rowState[i].Obj.Anchor(Vector2.Zero, new Vector2(1f, 0.36f), new Vector2(14f, 4f), new Vector2(-250f, 0f));
             _rowDetail[i] = ServiceUi.Label(row.Obj, "Detail", "med_detail", 16f, ServiceUi.kDim, TextAlign.kMiddleRight);
-            _rowDetail[i].Obj.Anchor(Vector2.Zero, new Vector2(1f, 0.4f), new Vector2(14f, 4f), new Vector2(-250f, 0f));
+            _rowDetail[i].Obj.Anchor(Vector2.Zero, new Vector2(1f, 0.36f), new Vector2(14f, 4f), new Vector2(-250f, 0f));
 
             var row1 = i;
             var load = ServiceUi.Button(row.Obj, "Load", "med_load", IconKind.kNone, () => ForceLoad(kRows[row1]));

@@ -23,7 +23,7 @@ public sealed class ServiceScreenTests : GameSceneTest
 
     private static HouseAdService Install()
     {
-        var svc = new HouseAdService(new HouseAdOptions { AutoComplete = false, FailureChance = 0.0, DeviceId = ServiceSettings.kTestDeviceId });
+        var svc = new HouseAdService(new HouseAdOptions { AutoComplete = false, FailureChance = 0.0, Seed = 5, DeviceId = ServiceSettings.kTestDeviceId, Networks = [new HouseNetwork("house", false)] });
         AdMgr.CreateService = () => svc;
         return svc;
     }
