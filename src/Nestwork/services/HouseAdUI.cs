@@ -67,6 +67,7 @@ public sealed class HouseAdUI : Component
     private HouseFullScreenAd? _shownFull;
     private HouseBanner? _shownBanner;
     private int _creative;
+    private int _shownSecondsLeft = -1;
 
     /// <summary>The close button of the full-screen advert (tests and tools press it).</summary>
     public ServiceButton CloseButton => _close;
@@ -315,7 +316,17 @@ public sealed class HouseAdUI : Component
 
     private void RefreshBanner()
     {
-        var banner = Service.Banners.FirstOrDefault();
+        // A plain loop: this runs every frame and must not allocate.
+        HouseBanner? banner = null;
+        var units = Service.Units;
+        for (var i = 0; i < units.Count; i++)
+        {
+            if (units[i] is HouseBanner { State: HouseAdState.kLoaded } b)
+            {
+                banner = b;
+                break;
+            }
+        }
         if (banner != _shownBanner)
         {
             _shownBanner = banner;
@@ -334,6 +345,7 @@ public sealed class HouseAdUI : Component
         if (ad != _shownFull)
         {
             _shownFull = ad;
+            _shownSecondsLeft = -1;
             if (ad is not null)
             {
                 NextCreative(_fullBack, _fullBody);
@@ -353,12 +365,19 @@ public sealed class HouseAdUI : Component
         {
             _progress.FillAmount = video.Duration <= 0.0 ? 1f : (float)Math.Clamp(video.Elapsed / video.Duration, 0.0, 1.0);
             _rewardLine.SetTerm(video.IsRewardEarned ? "ad_reward_earned" : "ad_reward_in");
-            _rewardLine.SetParam("S", video.SecondsLeft.ToString(System.Globalization.CultureInfo.InvariantCulture));
         }
         _close.Interactable = ad.CanClose;
         SetActive(_closeIcon.Obj, ad.CanClose);
         SetActive(_closeSeconds.Obj, !ad.CanClose);
-        _closeSeconds.Value = ad.CanClose ? "" : ad.SecondsLeft.ToString(System.Globalization.CultureInfo.InvariantCulture);
+        // The countdown's texts change once a second, not every frame.
+        var left = ad.SecondsLeft;
+        if (left != _shownSecondsLeft)
+        {
+            _shownSecondsLeft = left;
+            var text = left.ToString(System.Globalization.CultureInfo.InvariantCulture);
+            _rewardLine.SetParam("S", text);
+            _closeSeconds.Value = text;
+        }
     }
 
     private void RefreshTestScreen()
@@ -374,11 +393,12 @@ public sealed class HouseAdUI : Component
         {
             var f = kRows[i];
             HouseAd? unit = null;
-            foreach (var u in Service.Units)
+            var units = Service.Units;
+            for (var k = 0; k < units.Count; k++)
             {
-                if (u.Format == f)
+                if (units[k].Format == f)
                 {
-                    unit = u;
+                    unit = units[k];
                 }
             }
             _rowUnit[i].Value = unit is { UnitId.Length: > 0 } ? unit.UnitId : DefaultUnitId(f);
