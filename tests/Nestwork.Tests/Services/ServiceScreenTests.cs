@@ -1,3 +1,4 @@
+using Nestwork.Gameplay;
 using Nestwork.Persistence;
 using Nestwork.Platform;
 using Nestwork.Services;
@@ -203,6 +204,21 @@ public sealed class ServiceScreenTests : GameSceneTest
         Host.Step(1);
         Assert.False(ui.IsOpen);
         Assert.True(Game.IsInputAllowed());
+    }
+
+    [Fact]
+    public void TheBackKeyClosesTheGamesOverlayBeforeAnythingUnderIt()
+    {
+        Game.SetState(GameState.kPaused);
+        AchMgr.ShowAchievements();
+        Host.Step(1);
+        Input.SetKey(Key.Escape, true);
+        Host.Step(1);
+        Input.SetKey(Key.Escape, false);
+        Host.Step(1);
+        Assert.False(GamesOverlayUI.I!.IsOpen);
+        Assert.Equal(GameState.kPaused, Game.CurState);
+        Assert.False(Engine.QuitRequested);
     }
 
     [Fact]
