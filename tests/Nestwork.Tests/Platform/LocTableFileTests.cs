@@ -1,0 +1,316 @@
+using System.Text;
+using System.Text.RegularExpressions;
+
+namespace Nestwork.Tests.Platform;
+
+/// <summary>Checks the shipped localisation tables as files, so a broken row fails here and not on a player's screen.</summary>
+public partial class LocTableFileTests
+{
+    private const string kHeader = "key,en,de,es,fr,pt,ru";
+
+    private static readonly string[] kTagNames = ["b", "i", "size", "color", "link"];
+
+    [GeneratedRegex(@"\{([^{}]*)\}")]
+    private static partial Regex ParamRx();
+
+    [GeneratedRegex(@"<(/?)([A-Za-z]+)(=[^<>]*)?>")]
+    private static partial Regex TagRx();
+
+    /// <summary>RFC 4180 records: comma separated, CRLF or LF between records, quoted fields with doubled quotes.</summary>
+    internal static List<List<string>> ParseCsv(string text)
+    {
+        var rows = new List<List<string>>();
+        var row = new List<string>();
+        var field = new StringBuilder();
+        var i = 0;
+        var atFieldStart = true;
+        var quoted = false;
+        while (i < text.Length)
+        {
+            var c = text[i];
+            if (quoted)
+            {
+                if (c == '"')
+                {
+                    if (i + 1 < text.Length && text[i + 1] == '"')
+                    {
+                        field.Append('"');
+                        i += 2;
+                        continue;
+                    }
+                    quoted = false;
+                    i++;
+                    if (i < text.Length && text[i] != ',' && text[i] != '\r' && text[i] != '\n')
+                    {
+                        throw new FormatException($"text after a closing quote at {i}");
+                    }
+                    continue;
+                }
+                field.Append(c);
+                i++;
+                continue;
+            }
+            if (c == '"')
+            {
+                if (!atFieldStart)
+                {
+                    throw new FormatException($"quote inside an unquoted field at {i}");
+                }
+                quoted = true;
+                atFieldStart = false;
+                i++;
+                continue;
+            }
+            if (c == ',')
+            {
+                row.Add(field.ToString());
+                field.Clear();
+                atFieldStart = true;
+                i++;
+                continue;
+            }
+            if (c == '\r' || c == '\n')
+            {
+                row.Add(field.ToString());
+                field.Clear();
+                rows.Add(row);
+                row = [];
+                atFieldStart = true;
+                i += c == '\r' && i + 1 < text.Length && text[i + 1] == '\n' ? 2 : 1;
+                continue;
+            }
+            field.Append(c);
+            atFieldStart = false;
+            i++;
+        }
+        if (quoted)
+        {
+            throw new FormatException("quoted field never closed");
+        }
+        // A final line break ends the last record; it does not start an empty one.
+        if (!atFieldStart || field.Length > 0 || row.Count > 0)
+        {
+            row.Add(field.ToString());
+            rows.Add(row);
+        }
+        return rows;
+    }
+
+    private static List<string> ParamNames(string s) =>
+        ParamRx().Matches(s).Select(m => m.Groups[1].Value).Distinct().Order(StringComparer.Ordinal).ToList();
+
+    /// <summary>Null when every tag is known and closed in order; otherwise what is wrong.</summary>
+    private static string? TagFault(string s)
+    {
+        var open = new Stack<string>();
+        foreach (Match m in TagRx().Matches(s))
+        {
+            var closing = m.Groups[1].Value == "/";
+            var name = m.Groups[2].Value;
+            if (!kTagNames.Contains(name))
+            {
+                return $"unknown tag {m.Value}";
+            }
+            if (closing)
+            {
+                if (m.Groups[3].Success)
+                {
+                    return $"closing tag with a value {m.Value}";
+                }
+                if (open.Count == 0 || open.Pop() != name)
+                {
+                    return $"{m.Value} closes nothing open";
+                }
+                continue;
+            }
+            if (name == "link" && !Regex.IsMatch(m.Groups[3].Value, "^=\"https://[^\"\\s]+\"$"))
+            {
+                return $"link without a quoted https address {m.Value}";
+            }
+            open.Push(name);
+        }
+        return open.Count == 0 ? null : $"<{open.Peek()}> left open";
+    }
+
+    /// <summary>Every fault of a set of tables (file name to text), one line each.</summary>
+    internal static List<string> Problems(IEnumerable<(string Name, string Text)> files)
+    {
+        var problems = new List<string>();
+        var keys = new Dictionary<string, string>(StringComparer.Ordinal);
+        foreach (var (name, text) in files)
+        {
+            List<List<string>> rows;
+            try
+            {
+                rows = ParseCsv(text);
+            }
+            catch (FormatException e)
+            {
+                problems.Add($"{name}: {e.Message}");
+                continue;
+            }
+            if (rows.Count == 0 || string.Join(",", rows[0]) != kHeader)
+            {
+                problems.Add($"{name}: header is not {kHeader}");
+                continue;
+            }
+            var langs = rows[0];
+            for (var r = 1; r < rows.Count; r++)
+            {
+                var row = rows[r];
+                var at = $"{name} row {r + 1}";
+                if (row.Count != langs.Count)
+                {
+                    problems.Add($"{at}: {row.Count} fields, not {langs.Count}");
+                    continue;
+                }
+                var key = row[0];
+                if (key.Length == 0)
+                {
+                    problems.Add($"{at}: empty key");
+                    continue;
+                }
+                if (!keys.TryAdd(key, name))
+                {
+                    problems.Add($"{at}: key '{key}' already in {keys[key]}");
+                }
+                var enParams = ParamNames(row[1]);
+                for (var c = 1; c < row.Count; c++)
+                {
+                    var v = row[c];
+                    var cell = $"{at} '{key}' {langs[c]}";
+                    if (v.Trim().Length == 0)
+                    {
+                        problems.Add($"{cell}: empty");
+                        continue;
+                    }
+                    if (!ParamNames(v).SequenceEqual(enParams))
+                    {
+                        problems.Add($"{cell}: parameters {{{string.Join(",", ParamNames(v))}}} differ from English {{{string.Join(",", enParams)}}}");
+                    }
+                    if (TagFault(v) is { } fault)
+                    {
+                        problems.Add($"{cell}: {fault}");
+                    }
+                }
+            }
+        }
+        return problems;
+    }
+
+    private static string LocDir()
+    {
+        for (var d = new DirectoryInfo(AppContext.BaseDirectory); d != null; d = d.Parent)
+        {
+            var loc = Path.Combine(d.FullName, "src", "Nestwork", "assets", "loc");
+            if (Directory.Exists(loc))
+            {
+                return loc;
+            }
+        }
+        throw new DirectoryNotFoundException("src/Nestwork/assets/loc above " + AppContext.BaseDirectory);
+    }
+
+    private static List<(string Name, string Text)> ShippedFiles() =>
+        Directory.GetFiles(LocDir(), "*.csv").Order(StringComparer.Ordinal)
+            .Select(p => (Path.GetFileName(p), File.ReadAllText(p, Encoding.UTF8))).ToList();
+
+    private static Dictionary<string, List<string>> ShippedTerms() =>
+        ShippedFiles().SelectMany(f => ParseCsv(f.Text).Skip(1)).ToDictionary(r => r[0], r => r, StringComparer.Ordinal);
+
+    [Fact]
+    public void ShippedTablesHaveNoFaults()
+    {
+        var files = ShippedFiles();
+        Assert.Subset(files.Select(f => f.Name).ToHashSet(), new HashSet<string> { "common.csv", "credits.csv", "intro.csv", "tutorial.csv" });
+        Assert.Empty(Problems(files));
+    }
+
+    public static TheoryData<string> RequiredTerms() =>
+    [
+        "ok", "cancel", "cool", "yes", "no", "loading", "loading.", "loading..", "loading...", "an error occurred.",
+        "skip_confirm", "hit_ad_limit", "video_rewarded", "restart_confirm", "select_lvl_confirm", "lvl_caption",
+        "lang_en", "lang_de", "lang_es", "lang_fr", "lang_pt", "lang_ru",
+        @"\nsearching...", @"\nsearching", @"\n.searching.", @"\n..searching..", @"\n...searching...",
+        "your search for enlightenment bore no fruit", "your search for enlightenment yielded no results",
+        "your search for enlightenment was a failure", "your search for enlightenment only ended in grief",
+        "your search for enlightenment was a waste of time", "your search for enlightenment was hollow",
+        "your search for enlightenment was pleasant, but useless", "your search for enlightenment yielded nothing",
+        "your search for enlightenment made no progress",
+        "tut_swipe", "tut_zoom", "tut_goal", "tut_target_ind", "tut_hint_or_skip", "tut_hint_menu", "tut_close",
+        "intro_quote", "intro_by", "credits_body",
+    ];
+
+    [Theory]
+    [MemberData(nameof(RequiredTerms))]
+    public void EveryTermTheScreensAskForIsPresent(string key)
+    {
+        Assert.True(ShippedTerms().ContainsKey(key), $"missing term '{key}'");
+    }
+
+    [Theory]
+    [InlineData("lang_en", "English")]
+    [InlineData("lang_de", "Deutsch")]
+    [InlineData("lang_es", "Español")]
+    [InlineData("lang_fr", "Français")]
+    [InlineData("lang_pt", "Português")]
+    [InlineData("lang_ru", "Русский")]
+    public void LanguageNamesReadTheSameInEveryLanguage(string key, string name)
+    {
+        Assert.All(ShippedTerms()[key].Skip(1), v => Assert.Equal(name, v));
+    }
+
+    [Fact]
+    public void LevelCaptionCarriesTheLevelNumber()
+    {
+        Assert.All(ShippedTerms()["lvl_caption"].Skip(1), v => Assert.Contains("{NUM}", v, StringComparison.Ordinal));
+    }
+
+    [Fact]
+    public void ParserFollowsTheCsvQuotingRules()
+    {
+        var rows = ParseCsv("key,en\r\n\"a,b\",\"say \"\"hi\"\"\"\n\"two\nlines\",\n");
+        Assert.Equal(3, rows.Count);
+        Assert.Equal(["a,b", "say \"hi\""], rows[1]);
+        Assert.Equal(["two\nlines", ""], rows[2]);
+        Assert.Throws<FormatException>(() => ParseCsv("key,en\na\"b,c\n"));
+        Assert.Throws<FormatException>(() => ParseCsv("key,en\n\"open,c\n"));
+        Assert.Throws<FormatException>(() => ParseCsv("key,en\n\"a\"b,c\n"));
+    }
+
+    private const string kOkRow = "ok,OK,OK,Aceptar,OK,OK,ОК\n";
+
+    [Theory]
+    [InlineData("key,en,de,es,fr,pt\nok,OK,OK,OK,OK,OK\n", "header")]
+    [InlineData(kHeader + "\nok,OK,OK,OK,OK,OK\n", "6 fields")]
+    [InlineData(kHeader + "\nok,OK,OK,,OK,OK,OK\n", "es: empty")]
+    [InlineData(kHeader + "\nok,OK,OK,OK,OK,OK, \n", "ru: empty")]
+    [InlineData(kHeader + "\nlvl,Level {NUM},Level {NUM},Nivel {NIM},Niveau {NUM},Nível {NUM},Уровень {NUM}\n", "es: parameters")]
+    [InlineData(kHeader + "\nlvl,Level {NUM},Level,Nivel {NUM},Niveau {NUM},Nível {NUM},Уровень {NUM}\n", "de: parameters")]
+    [InlineData(kHeader + "\nt,<b>A</b>,<b>A,<b>A</b>,<b>A</b>,<b>A</b>,<b>A</b>\n", "de: <b> left open")]
+    [InlineData(kHeader + "\nt,<b>A</b>,<b>A</b>,A</b>,<b>A</b>,<b>A</b>,<b>A</b>\n", "es: </b> closes nothing")]
+    [InlineData(kHeader + "\nt,<b><color=#ffffff>A</color></b>,<b><color=#ffffff>A</b></color>,A,A,A,A\n", "de: </b> closes nothing")]
+    [InlineData(kHeader + "\nt,<size=40%>A</size>,<sise=40%>A</size>,A,A,A,A\n", "de: unknown tag")]
+    [InlineData(kHeader + "\nt,\"<link=\"\"http://x.org\"\">x</link>\",A,A,A,A,A\n", "en: link without")]
+    [InlineData(kHeader + "\nok,a\"b,OK,OK,OK,OK,OK\n", "quote inside")]
+    public void CheckerNamesEachFault(string csv, string expected)
+    {
+        var problems = Problems([("bad.csv", csv)]);
+        Assert.Contains(problems, p => p.Contains(expected, StringComparison.Ordinal));
+    }
+
+    [Fact]
+    public void CheckerFindsAKeyRepeatedInAnotherFile()
+    {
+        var problems = Problems([("a.csv", kHeader + "\n" + kOkRow), ("b.csv", kHeader + "\n" + kOkRow)]);
+        Assert.Equal(["b.csv row 2: key 'ok' already in a.csv"], problems);
+    }
+
+    [Fact]
+    public void CheckerAcceptsAWellFormedTable()
+    {
+        var csv = kHeader + "\n" + kOkRow
+            + "t,\"<b>Hi</b>, {NUM}\",\"<b>Hallo</b>, {NUM}\",\"<b>Hola</b>, {NUM}\",\"<b>Salut</b>, {NUM}\",\"<b>Olá</b>, {NUM}\",\"<b>Привет</b>, {NUM}\"\r\n";
+        Assert.Empty(Problems([("good.csv", csv)]));
+    }
+}
