@@ -29,15 +29,16 @@ public static class DesktopHost
         Raylib.SetExitKey(KeyboardKey.Null);
         // Everything that holds GPU or audio resources is released before the window closes.
         using (var audio = RaylibAudioDevice.CreateOrHeadless())
-        using (var fonts = new Fonts())
         using (var scene = new Rendering.SceneRenderer())
+        using (var ui = new Rendering.UiRenderer())
         {
             Audio.Use(audio);
             var scale = Raylib.GetWindowScaleDPI();
             Screen.Set(Raylib.GetRenderWidth(), Raylib.GetRenderHeight(), 96f * MathF.Max(scale.X, 1f));
             Nestwork.Gameplay.GameBoot.StartUp(engine, Nestwork.Persistence.WindowFacts.Current());
             Raylib.SetTargetFPS(engine.Clock.TargetFrameRate);
-            Loop(engine, fonts, scene, quitAfterFrames);
+            Loop(engine, scene, ui, quitAfterFrames);
+            Nestwork.Persistence.PlayerPrefsMgr.FlushNow();
             Engine.Reset();
             Audio.Use(null);
         }
@@ -46,7 +47,7 @@ public static class DesktopHost
         return 0;
     }
 
-    private static void Loop(Engine engine, Fonts fonts, Rendering.SceneRenderer scene, int quitAfterFrames)
+    private static void Loop(Engine engine, Rendering.SceneRenderer scene, Rendering.UiRenderer ui, int quitAfterFrames)
     {
         var watch = Stopwatch.StartNew();
         var last = watch.Elapsed.TotalSeconds;
@@ -61,7 +62,8 @@ public static class DesktopHost
 
             Raylib.BeginDrawing();
             scene.Draw(engine.Clock.DeltaTime);
-            DrawOverlay(engine, fonts);
+            ui.Draw((float)Raylib.GetScreenWidth() / Math.Max(1, Raylib.GetRenderWidth()));
+            DrawOverlay(engine);
             Raylib.EndDrawing();
             if (quitAfterFrames > 0 && engine.Clock.FrameCount >= quitAfterFrames)
             {
@@ -108,7 +110,7 @@ public static class DesktopHost
     private static bool _showStats;
 
     /// <summary>The developer overlay (F3): frame counter and frame rate.</summary>
-    private static void DrawOverlay(Engine engine, Fonts fonts)
+    private static void DrawOverlay(Engine engine)
     {
         if (Input.GetKeyDown(Key.F3))
         {
@@ -121,7 +123,8 @@ public static class DesktopHost
         var w = Raylib.GetScreenWidth();
         var text = $"frame {engine.Clock.FrameCount}  {Raylib.GetFPS()} fps";
         var size = 22f;
-        var m = Raylib.MeasureTextEx(fonts.Regular, text, size, 0);
-        Raylib.DrawTextEx(fonts.Regular, text, new System.Numerics.Vector2(w - m.X - 16, 16), size, 0, new Color(230, 232, 240, 220));
+        // A developer's readout: raylib's built-in font is enough and needs nothing loaded.
+        var m = Raylib.MeasureText(text, (int)size);
+        Raylib.DrawText(text, w - m - 16, 16, (int)size, new Color(230, 232, 240, 220));
     }
 }

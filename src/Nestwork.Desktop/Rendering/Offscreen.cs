@@ -18,6 +18,7 @@ public sealed class Offscreen : IDisposable
         Height = height;
         _target = Raylib.LoadRenderTexture(width, height);
         Renderer = new SceneRenderer();
+        Ui = new UiRenderer();
         Screen.Set(width, height, 96f);
     }
 
@@ -26,6 +27,9 @@ public sealed class Offscreen : IDisposable
     public int Height { get; }
 
     public SceneRenderer Renderer { get; }
+
+    /// <summary>Draws the widget canvases over the scene.</summary>
+    public UiRenderer Ui { get; }
 
     /// <summary>Opens the offscreen context, or returns null with a reason when there is no display.</summary>
     public static Offscreen? TryOpen(int width, int height, out string? why)
@@ -53,6 +57,7 @@ public sealed class Offscreen : IDisposable
     {
         Raylib.BeginTextureMode(_target);
         Renderer.Draw(deltaTime);
+        Ui.Draw();
         Raylib.EndTextureMode();
         Rlgl.DrawRenderBatchActive();
         Finish();
@@ -77,10 +82,11 @@ public sealed class Offscreen : IDisposable
     }
 
     /// <summary>Draws the scene as it is now into the target and returns its pixels (top row first).</summary>
-    public Image Capture(float deltaTime = 0f)
+    public Raylib_cs.Image Capture(float deltaTime = 0f)
     {
         Raylib.BeginTextureMode(_target);
         Renderer.Draw(deltaTime);
+        Ui.Draw();
         Raylib.EndTextureMode();
         var img = Raylib.LoadImageFromTexture(_target.Texture);
         // Render textures are stored bottom-up.
@@ -111,6 +117,7 @@ public sealed class Offscreen : IDisposable
         if (Raylib.IsWindowReady())
         {
             Renderer.Dispose();
+            Ui.Dispose();
             Raylib.UnloadRenderTexture(_target);
             Raylib.CloseWindow();
         }

@@ -71,7 +71,7 @@ public sealed class PathPictures : IDisposable
         Texture2D tex;
         fixed (byte* p = field)
         {
-            var img = new Image
+            var img = new Raylib_cs.Image
             {
                 Data = p,
                 Width = kSize,

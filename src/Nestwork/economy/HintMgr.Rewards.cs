@@ -9,11 +9,8 @@ public sealed partial class HintMgr
     /// <summary>The language whose players get the early every-third-level hint.</summary>
     public const string kBonusHintLanguage = "English";
 
-    /// <summary>
-    /// The current localisation language's name. The game's texts are written in English; a
-    /// localisation layer that offers other languages replaces this query with its own.
-    /// </summary>
-    public static Func<string> GetCurrentLanguage = static () => kBonusHintLanguage;
+    /// <summary>The current localisation language's name; tests may replace the query.</summary>
+    public static Func<string> GetCurrentLanguage = static () => Loc.CurrentLanguage;
 
     /// <summary>What the upgrade gives at its current level.</summary>
     public int GetUpgradeIntAmt(UpgradeType ut)

@@ -44,9 +44,10 @@ public sealed partial class GameMgr
 
     private void DispatchTouches()
     {
-        var wheel = Input.MouseWheel;
+        // The wheel over a widget scrolls the widget, and a touch on a widget never turns a face.
+        var wheel = UiEvents.WheelClaimed ? 0f : Input.MouseWheel;
         var trackpad = Input.PinchZoom;
-        if (Input.TouchCount == 2)
+        if (Input.TouchCount == 2 && !UiEvents.AnyClaimed)
         {
             Pinch();
             return;

@@ -37,6 +37,10 @@ public static class PlayerPrefsMgr
     public const string kKeyEnlightened = "enlightened";
     public const string kKeyHideAds = "hideAds";
     public const string kKeyDidDiscoverIdle = "didDiscoverIdle";
+    public const string kKeyLanguage = "language";
+
+    /// <summary>Seconds between two writes of the preference file; changes in between wait for the next write.</summary>
+    public const double kMinFlushInterval = 1.0;
 
     /// <summary>Global shader value the cheaper shading reads.</summary>
     public const string kShaderBatterySaver = "_BatterySaver";
@@ -116,6 +120,10 @@ public static class PlayerPrefsMgr
         sEnlightened = GetFlag(kKeyEnlightened, false);
         sHideAds = GetFlag(kKeyHideAds, true);
         sDidDiscoverIdle = GetFlag(kKeyDidDiscoverIdle, false);
+        if (!Loc.SetLanguage(Store.GetString(kKeyLanguage, Loc.kDefaultCode)))
+        {
+            Loc.SetLanguage(Loc.kDefaultCode);
+        }
     }
 
     /// <summary>Re-derives the screen shape class after the window was resized.</summary>
@@ -152,14 +160,14 @@ public static class PlayerPrefsMgr
     {
         sVolSound = vol;
         Store.SetFloat(kKeyVolSound, vol);
-        Store.Flush();
+        SaveSoon();
     }
 
     public static void SetVolMusic(float vol)
     {
         sVolMusic = vol;
         Store.SetFloat(kKeyVolMusic, vol);
-        Store.Flush();
+        SaveSoon();
     }
 
     public static void SetUseHaptics(bool use)
@@ -182,7 +190,7 @@ public static class PlayerPrefsMgr
         Store.SetInt(kKeyBatterySaver, isOn ? 1 : 0);
         GlobalShader.SetFloat(kShaderBatterySaver, isOn ? 1f : 0f);
         OnBatterySaverChanged.Raise();
-        Store.Flush();
+        SaveSoon();
     }
 
     public static void SetResearchedToggled(bool isOn)
@@ -237,8 +245,58 @@ public static class PlayerPrefsMgr
         {
             Store.SetInt(kKeyEnlightened, 0);
         }
-        Store.Flush();
+        FlushNow();
         LoadPrefs(_facts);
+    }
+
+    private static double _lastFlush = double.NegativeInfinity;
+    private static Engine? _flushEngine;
+
+    /// <summary>
+    /// Writes the change now, or when the last write is less than a second old, at the first frame
+    /// end after that second: a slider dragged for a second writes the file twice, not sixty times.
+    /// </summary>
+    private static void SaveSoon()
+    {
+        var engine = Engine.Current;
+        if (_flushEngine != engine)
+        {
+            _flushEngine = engine;
+            _lastFlush = double.NegativeInfinity;
+            engine.OnFrameEnd += FlushIfDue;
+        }
+        FlushIfDue();
+    }
+
+    private static void FlushIfDue()
+    {
+        if (_store is null || !_store.IsDirty)
+        {
+            return;
+        }
+        var now = Engine.Current.Clock.UnscaledTime;
+        if (now - _lastFlush >= kMinFlushInterval)
+        {
+            _lastFlush = now;
+            _store.Flush();
+        }
+    }
+
+    /// <summary>Writes any waiting change at once (quitting, a full reset).</summary>
+    public static void FlushNow()
+    {
+        _store?.Flush();
+        _lastFlush = Engine.Current.Clock.UnscaledTime;
+    }
+
+    /// <summary>The player's language (a code such as "de"); applied to the localisation layer and kept.</summary>
+    public static void SetLanguage(string code)
+    {
+        if (Loc.SetLanguage(code))
+        {
+            Store.SetString(kKeyLanguage, Loc.CurrentCode);
+            SaveSoon();
+        }
     }
 
     /// <summary>A flag is on only when its stored integer is exactly 1.</summary>
@@ -247,6 +305,6 @@ public static class PlayerPrefsMgr
     private static void SetFlag(string key, bool on)
     {
         Store.SetInt(key, on ? 1 : 0);
-        Store.Flush();
+        SaveSoon();
     }
 }

@@ -26,7 +26,25 @@ public sealed class PrefStore
 
     public static string DefaultPath() => System.IO.Path.Combine(AppPaths.DataDir, kFileName);
 
-    public bool HasKey(string key) => _rec.Ints.ContainsKey(key) || _rec.Floats.ContainsKey(key);
+    public bool HasKey(string key) => _rec.Ints.ContainsKey(key) || _rec.Floats.ContainsKey(key) || _rec.Strings.ContainsKey(key);
+
+    /// <summary>Whether a change is waiting to be written.</summary>
+    public bool IsDirty => _dirty;
+
+    /// <summary>Writes that reached the file (tests count them).</summary>
+    public int WriteCount { get; private set; }
+
+    public string GetString(string key, string defaultValue = "") => _rec.Strings.TryGetValue(key, out var v) ? v : defaultValue;
+
+    public void SetString(string key, string value)
+    {
+        if (_rec.Strings.TryGetValue(key, out var old) && old == value)
+        {
+            return;
+        }
+        _rec.Strings[key] = value;
+        _dirty = true;
+    }
 
     public int GetInt(string key, int defaultValue = 0) => _rec.Ints.TryGetValue(key, out var v) ? v : defaultValue;
 
@@ -34,6 +52,10 @@ public sealed class PrefStore
 
     public void SetInt(string key, int value)
     {
+        if (_rec.Ints.TryGetValue(key, out var old) && old == value)
+        {
+            return;
+        }
         _rec.Floats.Remove(key);
         _rec.Ints[key] = value;
         _dirty = true;
@@ -41,6 +63,10 @@ public sealed class PrefStore
 
     public void SetFloat(string key, float value)
     {
+        if (_rec.Floats.TryGetValue(key, out var old) && old.Equals(value))
+        {
+            return;
+        }
         _rec.Ints.Remove(key);
         _rec.Floats[key] = value;
         _dirty = true;
@@ -48,7 +74,7 @@ public sealed class PrefStore
 
     public void DeleteKey(string key)
     {
-        _dirty |= _rec.Ints.Remove(key) | _rec.Floats.Remove(key);
+        _dirty |= _rec.Ints.Remove(key) | _rec.Floats.Remove(key) | _rec.Strings.Remove(key);
     }
 
     /// <summary>Writes changes to the file. A failure is logged once and retried at the next flush.</summary>
@@ -63,6 +89,7 @@ public sealed class PrefStore
         {
             _dirty = false;
             _writeFailing = false;
+            WriteCount++;
             return;
         }
         if (!_writeFailing)
@@ -81,7 +108,7 @@ public sealed class PrefStore
                 return new PrefRecord();
             }
             var rec = JsonSerializer.Deserialize(File.ReadAllBytes(path), PrefJsonContext.Default.PrefRecord);
-            return new PrefRecord { Ints = rec?.Ints ?? [], Floats = rec?.Floats ?? [] };
+            return new PrefRecord { Ints = rec?.Ints ?? [], Floats = rec?.Floats ?? [], Strings = rec?.Strings ?? [] };
         }
         catch (Exception e)
         {
@@ -104,6 +131,8 @@ internal sealed class PrefRecord
     public Dictionary<string, int> Ints { get; set; } = [];
 
     public Dictionary<string, float> Floats { get; set; } = [];
+
+    public Dictionary<string, string> Strings { get; set; } = [];
 }
 
 [JsonSourceGenerationOptions(WriteIndented = true, NumberHandling = JsonNumberHandling.AllowNamedFloatingPointLiterals)]

@@ -39,6 +39,7 @@ public sealed class Engine
     public static Engine Reset()
     {
         _current?.Shutdown();
+        Widgets.ResetAll();
         _current = new Engine();
         return _current;
     }
@@ -119,8 +120,11 @@ public sealed class Engine
             LoadSceneNow(_pendingScene);
         }
         RunStarts();
+        // Widgets take their touches before anything else reads the input.
+        UiEvents.Process();
         RunUpdates();
         Tasks.Step();
+        LayoutGroup.RunAll();
         OnFrameEnd?.Invoke();
     }
 

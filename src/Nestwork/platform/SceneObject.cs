@@ -67,6 +67,7 @@ public sealed class SceneObject
         }
         _activeSelf = active;
         RefreshActive(_parent is null || _parent._activeInHierarchy);
+        Widgets.Invalidate();
     }
 
     private void RefreshActive(bool parentActive)
@@ -245,7 +246,31 @@ public sealed class SceneObject
             Position = worldPos;
         }
         RefreshActive(parent is null || parent._activeInHierarchy);
+        Widgets.Invalidate();
     }
+
+    /// <summary>Moves this object to position <paramref name="index"/> among its siblings (clamped); widgets draw in sibling order.</summary>
+    public void SetSiblingIndex(int index)
+    {
+        if (_parent is null || IsDestroyed)
+        {
+            return;
+        }
+        var list = _parent._children;
+        var cur = list.IndexOf(this);
+        index = Math.Clamp(index, 0, list.Count - 1);
+        if (cur == index)
+        {
+            return;
+        }
+        list.RemoveAt(cur);
+        list.Insert(index, this);
+        Widgets.Invalidate();
+    }
+
+    public void SetAsLastSibling() => SetSiblingIndex(int.MaxValue);
+
+    public void SetAsFirstSibling() => SetSiblingIndex(0);
 
     private static float Div(float a, float b) => b == 0f ? a : a / b;
 

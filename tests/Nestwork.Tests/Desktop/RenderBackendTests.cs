@@ -36,7 +36,7 @@ public class RenderBackendTests : EngineTest
         return o;
     }
 
-    private static Vector4 Pixel(Image img, Vector3 screen)
+    private static Vector4 Pixel(Raylib_cs.Image img, Vector3 screen)
     {
         // Screen points count from the bottom; image rows from the top.
         var c = Raylib.GetImageColor(img, (int)screen.X, img.Height - 1 - (int)screen.Y);

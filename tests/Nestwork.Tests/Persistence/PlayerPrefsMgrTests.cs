@@ -75,7 +75,7 @@ public sealed class PlayerPrefsMgrTests : EngineTest
     }
 
     [Fact]
-    public void EverySetterReachesTheFileAtOnce()
+    public void EverySetterReachesTheFileAtTheNextWrite()
     {
         PlayerPrefsMgr.LoadPrefs(kPhone);
         PlayerPrefsMgr.SetVolSound(0.25f);
@@ -88,6 +88,7 @@ public sealed class PlayerPrefsMgrTests : EngineTest
         PlayerPrefsMgr.MarkIdleDiscovered();
         PlayerPrefsMgr.MarkEnlightened();
         PlayerPrefsMgr.SetBatterySaverOn(true);
+        PlayerPrefsMgr.FlushNow();
 
         var disk = OnDisk();
         Assert.Equal((0.25f, 0.5f), (disk.GetFloat("volSound"), disk.GetFloat("volMusic")));
@@ -158,7 +159,57 @@ public sealed class PlayerPrefsMgrTests : EngineTest
         Assert.True(File.Exists(PrefsPath + ".damaged"));
         // Setting again writes a sound file.
         PlayerPrefsMgr.SetHideAds(false);
+        PlayerPrefsMgr.FlushNow();
         Assert.Equal(0, OnDisk().GetInt("hideAds", -1));
+    }
+
+    [Fact]
+    public void ASliderDraggedForASecondWritesTheFileTwiceAndKeepsTheLastValue()
+    {
+        var engine = Engine.Reset();
+        PlayerPrefsMgr.LoadPrefs(kPhone);
+        PlayerPrefsMgr.FlushNow();
+        var before = PlayerPrefsMgr.Store.WriteCount;
+        for (var f = 0; f < 60; f++)
+        {
+            PlayerPrefsMgr.SetVolSound(f / 60f);
+            engine.Step(1f / 60f);
+        }
+        Assert.InRange(PlayerPrefsMgr.Store.WriteCount - before, 0, 2);
+        // The last value waits for the interval to pass, then reaches the file without another set.
+        for (var f = 0; f < 70; f++)
+        {
+            engine.Step(1f / 60f);
+        }
+        Assert.Equal(59f / 60f, OnDisk().GetFloat("volSound"));
+        Assert.InRange(PlayerPrefsMgr.Store.WriteCount - before, 1, 2);
+    }
+
+    [Fact]
+    public void TheLanguageIsKeptAcrossALoad()
+    {
+        PlayerPrefsMgr.LoadPrefs(kPhone);
+        try
+        {
+            PlayerPrefsMgr.SetLanguage("de");
+            PlayerPrefsMgr.FlushNow();
+            Loc.SetLanguage("en");
+            PlayerPrefsMgr.Store = null!;
+            PlayerPrefsMgr.LoadPrefs(kPhone);
+            Assert.Equal("Deutsch", Loc.CurrentLanguage);
+            Assert.Equal("de", OnDisk().GetString("language"));
+            // An unknown code in the file falls back to English.
+            var store = new PrefStore(PrefsPath);
+            store.SetString("language", "xx");
+            store.Flush();
+            PlayerPrefsMgr.Store = null!;
+            PlayerPrefsMgr.LoadPrefs(kPhone);
+            Assert.Equal("English", Loc.CurrentLanguage);
+        }
+        finally
+        {
+            Loc.SetLanguage("en");
+        }
     }
 
     [Fact]

@@ -32,6 +32,7 @@ public abstract class EngineTest : IDisposable
         Scheduler.RethrowFaults = true;
         EngineRandom.InitState(12345);
         DebugLog.ClearHistory();
+        Loc.SetLanguage(Loc.kDefaultCode);
     }
 
     protected Engine Engine { get; }

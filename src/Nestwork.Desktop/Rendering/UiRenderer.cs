@@ -1,0 +1,277 @@
+using System.Numerics;
+using Nestwork.Platform;
+using Raylib_cs;
+using PImage = Nestwork.Platform.Image;
+using PText = Nestwork.Platform.Text;
+
+namespace Nestwork.Desktop.Rendering;
+
+/// <summary>
+/// Draws the widget canvases over the 3D scene: shapes and frames as geometry, icons as lines and
+/// triangles, texts glyph by glyph from signed-distance atlases of the game's two faces, each glyph
+/// at the exact place the game library's layout gave it, so the window shows what was measured.
+/// </summary>
+public sealed class UiRenderer : IDisposable
+{
+    // Atlas glyphs are baked this tall (ascent to descent) and drawn at any size through the
+    // distance field, so edges stay sharp from captions to headlines.
+    private const int kBakeSize = 64;
+    private const int kPadding = 6;
+
+    private readonly UiDrawList _list = new();
+    private readonly SdfFont _regular;
+    private readonly SdfFont _bold;
+    private readonly Shader _sdf;
+
+    public UiRenderer()
+    {
+        var cps = Nestwork.Platform.Fonts.Codepoints();
+        _regular = new SdfFont(Nestwork.Platform.Fonts.Regular, cps);
+        _bold = new SdfFont(Nestwork.Platform.Fonts.Bold, cps);
+        _sdf = Raylib.LoadShaderFromMemory(null, kSdfFragment);
+    }
+
+    /// <summary>Commands drawn by the last frame (tests read where things went).</summary>
+    public UiDrawList List => _list;
+
+    /// <summary>Draws every canvas. <paramref name="toDraw"/> maps render pixels to the 2D drawing units (below 1 on high-density windows).</summary>
+    public void Draw(float toDraw = 1f)
+    {
+        _list.Build();
+        var h = Screen.Height;
+        var clip = new UiRect(0f, 0f, Screen.Width, Screen.Height);
+        var scissor = false;
+        foreach (ref readonly var cmd in _list.Commands)
+        {
+            if (cmd.Clip != clip)
+            {
+                clip = cmd.Clip;
+                if (scissor)
+                {
+                    Raylib.EndScissorMode();
+                }
+                var full = clip.X <= 0f && clip.Y <= 0f && clip.XMax >= Screen.Width && clip.YMax >= Screen.Height;
+                scissor = !full;
+                if (scissor)
+                {
+                    Raylib.BeginScissorMode((int)MathF.Floor(clip.X * toDraw), (int)MathF.Floor((h - clip.YMax) * toDraw),
+                        (int)MathF.Ceiling(clip.Width * toDraw), (int)MathF.Ceiling(clip.Height * toDraw));
+                }
+            }
+            switch (cmd.Graphic)
+            {
+                case PText t:
+                    DrawText(t, cmd, h, toDraw);
+                    break;
+                case PImage img:
+                    DrawImage(img, cmd, h, toDraw);
+                    break;
+            }
+        }
+        if (scissor)
+        {
+            Raylib.EndScissorMode();
+        }
+    }
+
+    // ---- Images ----
+
+    private static Rectangle ToRl(UiRect r, int h, float k) => new(r.X * k, (h - r.YMax) * k, r.Width * k, r.Height * k);
+
+    private static void DrawImage(PImage img, in UiDrawCmd cmd, int h, float k)
+    {
+        var r = ToRl(cmd.Rect, h, k);
+        if (r.Width <= 0f || r.Height <= 0f)
+        {
+            return;
+        }
+        var col = SceneRenderer.ToColor(cmd.Color);
+        var unit = cmd.Scale.X * k;
+        if (img.FillAmount < 1f)
+        {
+            r.Width *= Math.Clamp(img.FillAmount, 0f, 1f);
+        }
+        switch (img.Sprite)
+        {
+            case SpriteKind.kRect:
+                Raylib.DrawRectangleRec(r, col);
+                break;
+            case SpriteKind.kRounded:
+                Raylib.DrawRectangleRounded(r, Roundness(r, img.Radius * unit), 12, col);
+                break;
+            case SpriteKind.kCircle:
+                Raylib.DrawEllipse((int)(r.X + r.Width / 2f), (int)(r.Y + r.Height / 2f), r.Width / 2f, r.Height / 2f, col);
+                break;
+            case SpriteKind.kRing:
+                {
+                    var c = new Vector2(r.X + r.Width / 2f, r.Y + r.Height / 2f);
+                    var outer = MathF.Min(r.Width, r.Height) / 2f;
+                    Raylib.DrawRing(c, MathF.Max(0f, outer - img.Border * unit), outer, 0f, 360f, 48, col);
+                    break;
+                }
+            case SpriteKind.kFrame:
+                Raylib.DrawRectangleRoundedLinesEx(Inset(r, img.Border * unit / 2f), Roundness(r, img.Radius * unit), 12, img.Border * unit, col);
+                break;
+            case SpriteKind.kGradient:
+                {
+                    var top = SceneRenderer.ToColor(img.Color2 with { W = img.Color2.W * cmd.GroupAlpha });
+                    if (img.Radius <= 0f)
+                    {
+                        Raylib.DrawRectangleGradientV((int)r.X, (int)r.Y, (int)r.Width, (int)r.Height, top, col);
+                    }
+                    else
+                    {
+                        // Rounded gradient: horizontal bands, each a rounded slice of the whole.
+                        const int bands = 12;
+                        Raylib.DrawRectangleRounded(r, Roundness(r, img.Radius * unit), 12, Lerp(col, top, 0.5f));
+                        var inner = Inset(r, MathF.Min(img.Radius * unit, r.Height / 2f) * 0.6f);
+                        for (var b = 0; b < bands; b++)
+                        {
+                            var y0 = inner.Y + inner.Height * b / bands;
+                            Raylib.DrawRectangleRec(new Rectangle(inner.X, y0, inner.Width, inner.Height / bands + 1f), Lerp(top, col, (b + 0.5f) / bands));
+                        }
+                    }
+                    break;
+                }
+            case SpriteKind.kRadial:
+                {
+                    var c = new Vector2(r.X + r.Width / 2f, r.Y + r.Height / 2f);
+                    var outer = SceneRenderer.ToColor(cmd.Color);
+                    var center = SceneRenderer.ToColor(img.Color2 with { W = img.Color2.W * cmd.GroupAlpha });
+                    Raylib.DrawRectangleRounded(r, Roundness(r, img.Radius * unit), 12, outer);
+                    var rad = MathF.Min(r.Width, r.Height) / 2f;
+                    Raylib.DrawCircleGradient((int)c.X, (int)c.Y, rad, center, outer with { A = 0 });
+                    break;
+                }
+            case SpriteKind.kIcon:
+                Icons.Draw(img.Icon, r, col);
+                break;
+        }
+    }
+
+    private static float Roundness(Rectangle r, float radius)
+    {
+        var m = MathF.Min(r.Width, r.Height);
+        return m <= 0f ? 0f : Math.Clamp(2f * radius / m, 0f, 1f);
+    }
+
+    private static Rectangle Inset(Rectangle r, float d) => new(r.X + d, r.Y + d, MathF.Max(0f, r.Width - 2f * d), MathF.Max(0f, r.Height - 2f * d));
+
+    private static Color Lerp(Color a, Color b, float t) => new(
+        (byte)(a.R + (b.R - a.R) * t), (byte)(a.G + (b.G - a.G) * t), (byte)(a.B + (b.B - a.B) * t), (byte)(a.A + (b.A - a.A) * t));
+
+    // ---- Texts ----
+
+    private void DrawText(PText t, in UiDrawCmd cmd, int h, float k)
+    {
+        var layout = t.Layout;
+        if (layout.GlyphCount == 0)
+        {
+            return;
+        }
+        Raylib.BeginShaderMode(_sdf);
+        var sx = cmd.Scale.X * k;
+        var sy = cmd.Scale.Y * k;
+        foreach (ref readonly var g in layout.Glyphs)
+        {
+            if (g.Char is ' ' or '\n' or '\t')
+            {
+                continue;
+            }
+            var font = g.Bold ? _bold : _regular;
+            if (!font.TryGet(g.Char, out var glyph))
+            {
+                glyph = font.Missing;
+            }
+            var face = font.Face;
+            // Atlas units: the glyph was baked with ascent-to-descent = kBakeSize.
+            var bakeToSize = g.Size * sy / (kBakeSize / (face.Ascent - face.Descent));
+            var baseline = (h - (cmd.Rect.Y + g.Y * cmd.Scale.Y)) * k;
+            var top = baseline - face.Ascent * g.Size * sy;
+            var x = cmd.Rect.X * k + g.X * sx;
+            var dst = new Rectangle(
+                x + (glyph.OffsetX - kPadding) * bakeToSize,
+                top + (glyph.OffsetY - kPadding) * bakeToSize,
+                (glyph.Rec.Width + 2 * kPadding) * bakeToSize,
+                (glyph.Rec.Height + 2 * kPadding) * bakeToSize);
+            var src = new Rectangle(glyph.Rec.X - kPadding, glyph.Rec.Y - kPadding, glyph.Rec.Width + 2 * kPadding, glyph.Rec.Height + 2 * kPadding);
+            var color = g.HasColor ? g.Color with { W = g.Color.W * cmd.Color.W } : cmd.Color;
+            Raylib.DrawTexturePro(font.Atlas, src, dst, Vector2.Zero, 0f, SceneRenderer.ToColor(color));
+        }
+        Raylib.EndShaderMode();
+    }
+
+    public void Dispose()
+    {
+        _regular.Dispose();
+        _bold.Dispose();
+        Raylib.UnloadShader(_sdf);
+    }
+
+    private const string kSdfFragment = """
+        #version 330
+        in vec2 fragTexCoord;
+        in vec4 fragColor;
+        uniform sampler2D texture0;
+        uniform vec4 colDiffuse;
+        out vec4 finalColor;
+        void main()
+        {
+            float d = texture(texture0, fragTexCoord).a;
+            // About one screen pixel of smoothing at any size.
+            float w = max(fwidth(d) * 0.75, 0.0001);
+            float a = smoothstep(0.5 - w, 0.5 + w, d);
+            finalColor = vec4(fragColor.rgb, fragColor.a * a) * vec4(colDiffuse.rgb, colDiffuse.a);
+        }
+        """;
+
+    /// <summary>One face baked into a distance-field atlas for every code point the texts use.</summary>
+    private sealed unsafe class SdfFont : IDisposable
+    {
+        public readonly struct Glyph(Rectangle rec, float offsetX, float offsetY)
+        {
+            public Rectangle Rec { get; } = rec;
+
+            public float OffsetX { get; } = offsetX;
+
+            public float OffsetY { get; } = offsetY;
+        }
+
+        private readonly Dictionary<int, Glyph> _glyphs = [];
+
+        public SdfFont(FontFace face, int[] codepoints)
+        {
+            Face = face;
+            var bytes = face.Bytes;
+            GlyphInfo* glyphs;
+            fixed (byte* data = bytes)
+            fixed (int* cps = codepoints)
+            {
+                glyphs = Raylib.LoadFontData(data, bytes.Length, kBakeSize, cps, codepoints.Length, FontType.Sdf);
+            }
+            Rectangle* recs = null;
+            var atlas = Raylib.GenImageFontAtlas(glyphs, &recs, codepoints.Length, kBakeSize, kPadding, 0);
+            Atlas = Raylib.LoadTextureFromImage(atlas);
+            Raylib.SetTextureFilter(Atlas, TextureFilter.Bilinear);
+            Raylib.UnloadImage(atlas);
+            for (var i = 0; i < codepoints.Length; i++)
+            {
+                var gi = glyphs[i];
+                _glyphs[gi.Value] = new Glyph(recs[i], gi.OffsetX, gi.OffsetY);
+            }
+            Missing = _glyphs.TryGetValue('?', out var q) ? q : default;
+            Raylib.UnloadFontData(glyphs, codepoints.Length);
+            Raylib.MemFree(recs);
+        }
+
+        public FontFace Face { get; }
+
+        public Texture2D Atlas { get; }
+
+        public Glyph Missing { get; }
+
+        public bool TryGet(int cp, out Glyph g) => _glyphs.TryGetValue(cp, out g);
+
+        public void Dispose() => Raylib.UnloadTexture(Atlas);
+    }
+}
