@@ -1,5 +1,6 @@
 using System.Text;
 using System.Text.RegularExpressions;
+using Nestwork.Platform;
 
 namespace Nestwork.Tests.Platform;
 
@@ -8,96 +9,13 @@ public partial class LocTableFileTests
 {
     private const string kHeader = "key,en,de,es,fr,pt,ru";
 
-    private static readonly string[] kTagNames = ["b", "i", "size", "color", "link"];
-
-    [GeneratedRegex(@"\{([^{}]*)\}")]
-    private static partial Regex ParamRx();
+    // The tags the text layout draws; anything else would show as literal text.
+    private static readonly string[] kTagNames = ["b", "size", "color", "link"];
 
     [GeneratedRegex(@"<(/?)([A-Za-z]+)(=[^<>]*)?>")]
     private static partial Regex TagRx();
 
-    /// <summary>RFC 4180 records: comma separated, CRLF or LF between records, quoted fields with doubled quotes.</summary>
-    internal static List<List<string>> ParseCsv(string text)
-    {
-        var rows = new List<List<string>>();
-        var row = new List<string>();
-        var field = new StringBuilder();
-        var i = 0;
-        var atFieldStart = true;
-        var quoted = false;
-        while (i < text.Length)
-        {
-            var c = text[i];
-            if (quoted)
-            {
-                if (c == '"')
-                {
-                    if (i + 1 < text.Length && text[i + 1] == '"')
-                    {
-                        field.Append('"');
-                        i += 2;
-                        continue;
-                    }
-                    quoted = false;
-                    i++;
-                    if (i < text.Length && text[i] != ',' && text[i] != '\r' && text[i] != '\n')
-                    {
-                        throw new FormatException($"text after a closing quote at {i}");
-                    }
-                    continue;
-                }
-                field.Append(c);
-                i++;
-                continue;
-            }
-            if (c == '"')
-            {
-                if (!atFieldStart)
-                {
-                    throw new FormatException($"quote inside an unquoted field at {i}");
-                }
-                quoted = true;
-                atFieldStart = false;
-                i++;
-                continue;
-            }
-            if (c == ',')
-            {
-                row.Add(field.ToString());
-                field.Clear();
-                atFieldStart = true;
-                i++;
-                continue;
-            }
-            if (c == '\r' || c == '\n')
-            {
-                row.Add(field.ToString());
-                field.Clear();
-                rows.Add(row);
-                row = [];
-                atFieldStart = true;
-                i += c == '\r' && i + 1 < text.Length && text[i + 1] == '\n' ? 2 : 1;
-                continue;
-            }
-            field.Append(c);
-            atFieldStart = false;
-            i++;
-        }
-        if (quoted)
-        {
-            throw new FormatException("quoted field never closed");
-        }
-        // A final line break ends the last record; it does not start an empty one.
-        if (!atFieldStart || field.Length > 0 || row.Count > 0)
-        {
-            row.Add(field.ToString());
-            rows.Add(row);
-        }
-        return rows;
-    }
-
-    private static List<string> ParamNames(string s) =>
-        ParamRx().Matches(s).Select(m => m.Groups[1].Value).Distinct().Order(StringComparer.Ordinal).ToList();
+    private static List<string> ParamNames(string s) => Loc.ParameterNames(s).Order(StringComparer.Ordinal).ToList();
 
     /// <summary>Null when every tag is known and closed in order; otherwise what is wrong.</summary>
     private static string? TagFault(string s)
@@ -127,6 +45,18 @@ public partial class LocTableFileTests
             {
                 return $"link without a quoted https address {m.Value}";
             }
+            var arg = m.Groups[3].Value;
+            var argOk = name switch
+            {
+                "b" => arg.Length == 0,
+                "size" => Regex.IsMatch(arg, @"^=[0-9]+(\.[0-9]+)?%?$"),
+                "color" => Regex.IsMatch(arg, "^=#([0-9a-fA-F]{6}|[0-9a-fA-F]{8})$"),
+                _ => true,
+            };
+            if (!argOk)
+            {
+                return $"bad value in {m.Value}";
+            }
             open.Push(name);
         }
         return open.Count == 0 ? null : $"<{open.Peek()}> left open";
@@ -139,16 +69,7 @@ public partial class LocTableFileTests
         var keys = new Dictionary<string, string>(StringComparer.Ordinal);
         foreach (var (name, text) in files)
         {
-            List<List<string>> rows;
-            try
-            {
-                rows = ParseCsv(text);
-            }
-            catch (FormatException e)
-            {
-                problems.Add($"{name}: {e.Message}");
-                continue;
-            }
+            var rows = Csv.Parse(text);
             if (rows.Count == 0 || string.Join(",", rows[0]) != kHeader)
             {
                 problems.Add($"{name}: header is not {kHeader}");
@@ -215,8 +136,8 @@ public partial class LocTableFileTests
         Directory.GetFiles(LocDir(), "*.csv").Order(StringComparer.Ordinal)
             .Select(p => (Path.GetFileName(p), File.ReadAllText(p, Encoding.UTF8))).ToList();
 
-    private static Dictionary<string, List<string>> ShippedTerms() =>
-        ShippedFiles().SelectMany(f => ParseCsv(f.Text).Skip(1)).ToDictionary(r => r[0], r => r, StringComparer.Ordinal);
+    /// <summary>Backslash-n in a cell is a line break once loaded.</summary>
+    private static string Unescape(string s) => s.Replace("\\n", "\n", StringComparison.Ordinal);
 
     [Fact]
     public void ShippedTablesHaveNoFaults()
@@ -226,12 +147,34 @@ public partial class LocTableFileTests
         Assert.Empty(Problems(files));
     }
 
+    [Fact]
+    public void LoaderReadsEveryCellAsWritten()
+    {
+        var codes = kHeader.Split(',').Skip(1).ToList();
+        Assert.Equal(codes, Loc.Languages.Select(l => l.Code));
+        var wrong = new List<string>();
+        foreach (var (name, text) in ShippedFiles())
+        {
+            foreach (var row in Csv.Parse(text).Skip(1).Where(r => r.Count == codes.Count + 1))
+            {
+                for (var c = 0; c < codes.Count; c++)
+                {
+                    if (Loc.GetIn(Unescape(row[0]), codes[c]) != Unescape(row[c + 1]))
+                    {
+                        wrong.Add($"{name} '{row[0]}' {codes[c]}");
+                    }
+                }
+            }
+        }
+        Assert.Empty(wrong);
+    }
+
     public static TheoryData<string> RequiredTerms() =>
     [
         "ok", "cancel", "cool", "yes", "no", "loading", "loading.", "loading..", "loading...", "an error occurred.",
         "skip_confirm", "hit_ad_limit", "video_rewarded", "restart_confirm", "select_lvl_confirm", "lvl_caption",
         "lang_en", "lang_de", "lang_es", "lang_fr", "lang_pt", "lang_ru",
-        @"\nsearching...", @"\nsearching", @"\n.searching.", @"\n..searching..", @"\n...searching...",
+        "\nsearching...", "\nsearching", "\n.searching.", "\n..searching..", "\n...searching...",
         "your search for enlightenment bore no fruit", "your search for enlightenment yielded no results",
         "your search for enlightenment was a failure", "your search for enlightenment only ended in grief",
         "your search for enlightenment was a waste of time", "your search for enlightenment was hollow",
@@ -245,37 +188,25 @@ public partial class LocTableFileTests
     [MemberData(nameof(RequiredTerms))]
     public void EveryTermTheScreensAskForIsPresent(string key)
     {
-        Assert.True(ShippedTerms().ContainsKey(key), $"missing term '{key}'");
+        Assert.True(Loc.Has(key), $"missing term '{key}'");
     }
 
-    [Theory]
-    [InlineData("lang_en", "English")]
-    [InlineData("lang_de", "Deutsch")]
-    [InlineData("lang_es", "Español")]
-    [InlineData("lang_fr", "Français")]
-    [InlineData("lang_pt", "Português")]
-    [InlineData("lang_ru", "Русский")]
-    public void LanguageNamesReadTheSameInEveryLanguage(string key, string name)
+    [Fact]
+    public void LanguageNamesMatchTheLoadersOwnNames()
     {
-        Assert.All(ShippedTerms()[key].Skip(1), v => Assert.Equal(name, v));
+        foreach (var lang in Loc.Languages)
+        {
+            foreach (var shownIn in Loc.Languages)
+            {
+                Assert.Equal(Loc.LanguageName(lang.Code), Loc.GetIn("lang_" + lang.Code, shownIn.Code));
+            }
+        }
     }
 
     [Fact]
     public void LevelCaptionCarriesTheLevelNumber()
     {
-        Assert.All(ShippedTerms()["lvl_caption"].Skip(1), v => Assert.Contains("{NUM}", v, StringComparison.Ordinal));
-    }
-
-    [Fact]
-    public void ParserFollowsTheCsvQuotingRules()
-    {
-        var rows = ParseCsv("key,en\r\n\"a,b\",\"say \"\"hi\"\"\"\n\"two\nlines\",\n");
-        Assert.Equal(3, rows.Count);
-        Assert.Equal(["a,b", "say \"hi\""], rows[1]);
-        Assert.Equal(["two\nlines", ""], rows[2]);
-        Assert.Throws<FormatException>(() => ParseCsv("key,en\na\"b,c\n"));
-        Assert.Throws<FormatException>(() => ParseCsv("key,en\n\"open,c\n"));
-        Assert.Throws<FormatException>(() => ParseCsv("key,en\n\"a\"b,c\n"));
+        Assert.All(Loc.Languages, l => Assert.Contains("{NUM}", Loc.GetIn("lvl_caption", l.Code), StringComparison.Ordinal));
     }
 
     private const string kOkRow = "ok,OK,OK,Aceptar,OK,OK,ОК\n";
@@ -292,7 +223,9 @@ public partial class LocTableFileTests
     [InlineData(kHeader + "\nt,<b><color=#ffffff>A</color></b>,<b><color=#ffffff>A</b></color>,A,A,A,A\n", "de: </b> closes nothing")]
     [InlineData(kHeader + "\nt,<size=40%>A</size>,<sise=40%>A</size>,A,A,A,A\n", "de: unknown tag")]
     [InlineData(kHeader + "\nt,\"<link=\"\"http://x.org\"\">x</link>\",A,A,A,A,A\n", "en: link without")]
-    [InlineData(kHeader + "\nok,a\"b,OK,OK,OK,OK,OK\n", "quote inside")]
+    [InlineData(kHeader + "\nt,<color=#ffffff>A</color>,<color=#fffff>A</color>,A,A,A,A\n", "de: bad value")]
+    [InlineData(kHeader + "\nt,<size=40%>A</size>,A,<size=40 %>A</size>,A,A,A\n", "es: bad value")]
+    [InlineData(kHeader + "\nok,\"OK,OK,OK,OK,OK,OK\nyes,Yes,Ja,Sí,Oui,Sim,Да\n", "2 fields")]
     public void CheckerNamesEachFault(string csv, string expected)
     {
         var problems = Problems([("bad.csv", csv)]);
