@@ -1,4 +1,5 @@
 using Nestwork.Gameplay;
+using Nestwork.Platform;
 
 namespace Nestwork.Tests.Gameplay;
 
@@ -32,8 +33,10 @@ public class QuarnTests
     public void EveryPhraseIsCleanForTheQuotedLoadingCard()
     {
         // The loading card wraps the phrase in straight quotes, so a quote or stray space inside would show.
+        var baked = Fonts.Codepoints().ToHashSet();
         var bad = QuarnMgr.kIdioms
-            .Where(p => string.IsNullOrWhiteSpace(p) || p != p.Trim() || p.Contains('"') || !p.Contains("Quarn", StringComparison.Ordinal))
+            .Where(p => string.IsNullOrWhiteSpace(p) || p != p.Trim() || p.Contains('"') || !p.Contains("Quarn", StringComparison.Ordinal)
+                || p.Any(c => !baked.Contains(c)))
             .ToList();
         Assert.Empty(bad);
     }

@@ -169,6 +169,20 @@ public partial class LocTableFileTests
         Assert.Empty(wrong);
     }
 
+    [Fact]
+    public void EveryCharacterHasAGlyphInBothFaces()
+    {
+        // The glyph atlas bakes a fixed set of code points; anything outside it would draw as nothing.
+        var baked = Fonts.Codepoints().ToHashSet();
+        var missing = ShippedFiles()
+            .SelectMany(f => Csv.Parse(f.Text).Skip(1).SelectMany(r => r.Skip(1)).SelectMany(v => Unescape(v)).Select(c => (f.Name, c)))
+            .Where(x => x.c != '\n' && (!baked.Contains(x.c) || !Fonts.Regular.HasGlyph(x.c) || !Fonts.Bold.HasGlyph(x.c)))
+            .Select(x => $"{x.Name}: U+{(int)x.c:X4}")
+            .Distinct()
+            .ToList();
+        Assert.Empty(missing);
+    }
+
     public static TheoryData<string> RequiredTerms() =>
     [
         "ok", "cancel", "cool", "yes", "no", "loading", "loading.", "loading..", "loading...", "an error occurred.",
