@@ -2,6 +2,7 @@ using Nestwork.CubeModel;
 using Nestwork.Economy;
 using Nestwork.Gameplay;
 using Nestwork.LevelGen;
+using Nestwork.Paths;
 using Nestwork.Tests.Support;
 
 namespace Nestwork.Tests.LevelGen;
@@ -40,6 +41,17 @@ public sealed class HintTests : GameSceneTest
         {
             fp.Owner.SnapFaceRotation(fp.Face, RotDir.kCW, false);
         }
+    }
+
+    /// <summary>Whether every target stays joined with <paramref name="fp"/> half a turn away (the face is left home).</summary>
+    private static bool TargetsJoinWithout(CubeFacePiece fp)
+    {
+        TurnAway(fp, 2);
+        Cubes.MarkAllVisiblePathsSolved(SolveState.kUnsolved);
+        Cubes.Centerpiece.EvaluatePaths();
+        var joined = Cubes.TargetPaths.TrueForAll(t => t.Obj.CurState == SolveState.kSolved);
+        TurnAway(fp, 2);
+        return joined;
     }
 
     private static List<CubeFacePiece> AllFaces() => Cubes.Cubes.SelectMany(c => c.Faces).ToList();
@@ -283,22 +295,47 @@ public sealed class HintTests : GameSceneTest
     public void AHintAskedForWhileOneRunsWaitsItsTurn()
     {
         Play(kPlainLvl);
-        var faces = Cubes.Cubes[1].Faces;
-        TurnAway(faces[0], 1);
-        TurnAway(faces[1], 1);
+        var target = Cubes.TargetPaths[0].FacePiece;
+        // Two faces the win needs, so the first hint leaves the level unsolved for the second.
+        var needed = AllFaces().First(f => f != target && !TargetsJoinWithout(f));
+        TurnAway(target, 1);
+        TurnAway(needed, 1);
+        var faces = new[] { target, needed };
 
         UseAsPanel(HintKind.kHint);
         UseAsPanel(HintKind.kHint);
         var maxTurning = 0;
         Assert.True(Host.StepUntil(() =>
         {
-            maxTurning = Math.Max(maxTurning, faces.Count(f => f.IsRotating));
+            maxTurning = Math.Max(maxTurning, AllFaces().Count(f => f.IsRotating));
             return !Cubes.IsAnimating;
         }, 2400));
 
         Assert.Equal(1, maxTurning);
         Assert.All(faces, f => Assert.Equal(0, f.Save.Rotation));
         Assert.Equal(2, _hintEvents);
+        Assert.Equal(GameState.kCompleted, Game.CurState);
+    }
+
+    [Fact]
+    public void AHintStillWaitingWhenTheLevelIsSolvedTurnsNothing()
+    {
+        Play(kPlainLvl);
+        var target = Cubes.TargetPaths[0].FacePiece;
+        // A face whose turn leaves every target joined: fixing it is not needed to win.
+        var spare = AllFaces().FirstOrDefault(f => f != target && TargetsJoinWithout(f));
+        Assert.NotNull(spare);
+        TurnAway(spare, 2);
+        TurnAway(target, 2);
+
+        UseAsPanel(HintKind.kHint);
+        UseAsPanel(HintKind.kHint);
+        var turns = RunUntilIdle();
+
+        Assert.Equal(GameState.kCompleted, Game.CurState);
+        Assert.Equal(2, turns[target].Count);
+        Assert.Empty(turns[spare]);
+        Assert.Equal(2, spare.Save.Rotation);
     }
 
     [Fact]
