@@ -152,6 +152,42 @@ public sealed class HintTests : GameSceneTest
     }
 
     [Theory]
+    // automation, optimising passive, the innermost face goes before the target's
+    [InlineData(false, true, false)]
+    [InlineData(true, false, false)]
+    [InlineData(true, true, true)]
+    public void OptimisedAutomationWorksFromTheInnermostCubeOutward(bool automate, bool optimise, bool innermostFirst)
+    {
+        Play(kPlainLvl);
+        if (optimise)
+        {
+            HintMgr.I.UnlockPassive(PassiveType.kOptimizeHintRotation);
+        }
+        var target = Cubes.TargetPaths[0].FacePiece;
+        var inner = Cubes.Cubes[^1].Faces.First(f => f != target);
+        Assert.True(target.Owner.Id < inner.Owner.Id || target.Face > inner.Face, "the fixture needs a face that the innermost-first order reaches before the target's");
+        TurnAway(target, 2);
+        TurnAway(inner, 2);
+        var first = new List<CubeFacePiece>();
+        if (automate)
+        {
+            Data.AutoHintOn = true;
+            Touch.Idle();
+        }
+        else
+        {
+            UseAsPanel(HintKind.kHint);
+        }
+        Assert.True(Host.StepUntil(() =>
+        {
+            first.AddRange(new[] { target, inner }.Where(f => f.IsRotating && !first.Contains(f)));
+            return first.Count > 0;
+        }, 600));
+
+        Assert.Equal(innermostFirst ? inner : target, first[0]);
+    }
+
+    [Theory]
     // taps needed, automation, hints spent beyond the first
     [InlineData(1, false, 0)]
     [InlineData(3, false, 0)]
