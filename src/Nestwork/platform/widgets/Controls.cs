@@ -306,7 +306,8 @@ public sealed class ScrollRect : Component, IBeginDragHandler, IDragHandler, IEn
         _dragging = true;
         _velocity = Vector2.Zero;
         _dragStartContent = Content.AnchoredPosition;
-        _dragStartPointer = ToCanvas(e.Position);
+        // From where the finger went down, so the content follows it exactly, threshold included.
+        _dragStartPointer = ToCanvas(e.PressPosition);
         _prevContentPos = _dragStartContent;
     }
 
