@@ -56,7 +56,10 @@ public sealed class FrameLoopTests : GameSceneTest
                 Game.SetState(GameState.kEnteringLvl);
                 break;
         }
+        // Screens slide in; a back key during the slide is refused, as every close is.
+        Touch.Idle(20);
         Press(key);
+        Touch.Idle(20);
         Assert.Equal(after, Game.CurState);
         Assert.Equal(quits, Engine.QuitRequested);
         Assert.False(ui.PauseScreen.IsActive());

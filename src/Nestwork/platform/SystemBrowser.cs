@@ -1,0 +1,51 @@
+using System.Diagnostics;
+
+namespace Nestwork.Platform;
+
+/// <summary>
+/// Opens web addresses in the system's browser. Only absolute http and https addresses are
+/// accepted, and the address reaches the platform's opener as one argument of its own, never
+/// through a shell, so no text in a link can become a command.
+/// </summary>
+public static class SystemBrowser
+{
+    /// <summary>Starts the opener with the address as its only argument; tests replace it to see what would open.</summary>
+    public static Action<string, string> Launcher = DefaultLaunch;
+
+    /// <summary>Whether the address is one we open: absolute, http or https, with a host.</summary>
+    public static bool IsOpenable(string? address) =>
+        Uri.TryCreate(address, UriKind.Absolute, out var uri)
+        && (uri.Scheme == Uri.UriSchemeHttp || uri.Scheme == Uri.UriSchemeHttps)
+        && !string.IsNullOrEmpty(uri.Host);
+
+    /// <summary>Opens the address; false (and nothing happens) when it is not a web address or no opener runs.</summary>
+    public static bool Open(string? address)
+    {
+        if (!IsOpenable(address))
+        {
+            DebugLog.Log("Refused to open a link that is not a web address: " + address);
+            return false;
+        }
+        var uri = new Uri(address!).AbsoluteUri;
+        try
+        {
+            Launcher(Opener(), uri);
+            return true;
+        }
+        catch (Exception e) when (e is System.ComponentModel.Win32Exception or InvalidOperationException or IOException)
+        {
+            DebugLog.Log("Could not open the browser: " + e.Message);
+            return false;
+        }
+    }
+
+    private static string Opener() =>
+        OperatingSystem.IsWindows() ? "explorer.exe" : OperatingSystem.IsMacOS() ? "open" : "xdg-open";
+
+    private static void DefaultLaunch(string opener, string uri)
+    {
+        var psi = new ProcessStartInfo(opener) { UseShellExecute = false };
+        psi.ArgumentList.Add(uri);
+        using var p = Process.Start(psi);
+    }
+}

@@ -1,0 +1,69 @@
+using System.Numerics;
+using Nestwork.Economy;
+using Nestwork.Platform;
+
+namespace Nestwork.UI;
+
+/// <summary>
+/// The game scene's registry of its overlay screens and its three drawing layers. The foreground
+/// holds fixed layers in drawing order (HUD, screens, tutorial cards, dialogs, floating gains), so a
+/// screen built later never covers a dialog. Every overlay starts closed.
+/// </summary>
+public sealed class UIMgr : Component
+{
+    public static UIMgr? I;
+
+    public const float kFadeLen = 3.0f;
+
+    public PauseUI PauseScreen = null!;
+    public HintUI Hint = null!;
+    public UpgradeUI Upg = null!;
+
+    public Canvas CvsBackground = null!;
+    public Canvas CvsForeground = null!;
+    public Canvas CvsOverlay = null!;
+
+    /// <summary>A full-screen image on the overlay layer (the fade to white).</summary>
+    public Image ImgOverlay = null!;
+
+    public SceneObject LayerHud = null!;
+    public SceneObject LayerScreens = null!;
+    public SceneObject LayerTutorial = null!;
+    public SceneObject LayerDialogs = null!;
+    public SceneObject LayerGains = null!;
+
+    protected override void Awake()
+    {
+        I = this;
+        CvsBackground = Canvas.Create("CvsBackground", CanvasLayer.kBackground, Obj);
+        CvsForeground = Canvas.Create("CvsForeground", CanvasLayer.kForeground, Obj);
+        CvsOverlay = Canvas.Create("CvsOverlay", CanvasLayer.kOverlay, Obj);
+        LayerHud = Layer("Hud");
+        LayerScreens = Layer("Screens");
+        LayerTutorial = Layer("Tutorial");
+        LayerDialogs = Layer("Dialogs");
+        LayerGains = Layer("Gains");
+        ImgOverlay = new SceneObject("ImgOverlay", CvsOverlay.Obj).AddComponent<Image>();
+        ImgOverlay.Color = new Vector4(1f, 1f, 1f, 0f);
+
+        PauseScreen = PauseUI.Build(LayerScreens);
+        Hint = HintUI.Build(LayerScreens);
+        Upg = UpgradeUI.Build(LayerScreens);
+        CvsOverlay.Obj.SetActive(false);
+    }
+
+    protected override void OnDestroy()
+    {
+        if (I == this)
+        {
+            I = null;
+        }
+    }
+
+    private SceneObject Layer(string name)
+    {
+        var o = new SceneObject(name, CvsForeground.Obj);
+        o.AddComponent<RectXfm>();
+        return o;
+    }
+}
