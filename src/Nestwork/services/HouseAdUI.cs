@@ -51,18 +51,18 @@ public sealed class HouseAdUI : Component
     private Image _progress = null!;
     private Text _rewardLine = null!;
     private Text _noRewardNote = null!;
-    private ServiceButton _close = null!;
+    private CoolButton _close = null!;
     private Image _closeIcon = null!;
     private Text _closeSeconds = null!;
 
     private Canvas _testCanvas = null!;
     private SceneObject _testPanel = null!;
-    private ServiceButton _testOpener = null!;
+    private CoolButton _testOpener = null!;
     private readonly Text[] _rowState = new Text[kRows.Length];
     private readonly Text[] _rowDetail = new Text[kRows.Length];
     private readonly Text[] _rowUnit = new Text[kRows.Length];
     private readonly int[] _nextFailKind = new int[kRows.Length];
-    private ServiceButton _rewardButton = null!;
+    private CoolButton _rewardButton = null!;
 
     private HouseFullScreenAd? _shownFull;
     private HouseBanner? _shownBanner;
@@ -70,14 +70,14 @@ public sealed class HouseAdUI : Component
     private int _shownSecondsLeft = -1;
 
     /// <summary>The close button of the full-screen advert (tests and tools press it).</summary>
-    public ServiceButton CloseButton => _close;
+    public CoolButton CloseButton => _close;
 
     /// <summary>The test screen's buttons by row (banner, interstitial, rewarded) and action (load, fail).</summary>
-    public ServiceButton[,] TestButtons { get; } = new ServiceButton[kRows.Length, 2];
+    public CoolButton[,] TestButtons { get; } = new CoolButton[kRows.Length, 2];
 
-    public ServiceButton RewardButton => _rewardButton;
+    public CoolButton RewardButton => _rewardButton;
 
-    public ServiceButton TestOpener => _testOpener;
+    public CoolButton TestOpener => _testOpener;
 
     public bool IsBannerVisible => _bannerCanvas.Obj.ActiveSelf;
 
@@ -114,7 +114,7 @@ public sealed class HouseAdUI : Component
         _bannerCanvas = Canvas.Create("Banner advert", CanvasLayer.kOverlay, Obj, kBannerSortOrder);
         _bannerBack = ServiceUi.Box(_bannerCanvas.Obj, "Strip", kCreativeBottom[0], SpriteKind.kGradient);
         _bannerBack.Obj.Anchor(Vector2.Zero, new Vector2(1f, 0f), Vector2.Zero, new Vector2(0f, kBannerHeight));
-        _bannerBack.Obj.AddComponent<ServiceButton>().OnClick = () => _shownBanner?.Click();
+        ServiceUi.ClickArea(_bannerBack, () => _shownBanner?.Click());
 
         var icon = ServiceUi.Box(_bannerBack.Obj, "Badge", new Vector4(1f, 1f, 1f, 0.14f), SpriteKind.kRounded, 14f);
         icon.RaycastTarget = false;
@@ -137,7 +137,7 @@ public sealed class HouseAdUI : Component
         _fullBack = ServiceUi.Box(_fullCanvas.Obj, "Backdrop", kCreativeBottom[0], SpriteKind.kGradient);
         _fullBack.Obj.Rect().Fill();
         // Clicking the advert itself is a click on the advertiser's offer.
-        _fullBack.Obj.AddComponent<ServiceButton>().OnClick = () => Service.ClickCurrent();
+        ServiceUi.ClickArea(_fullBack, () => Service.ClickCurrent());
 
         _fullTag = ServiceUi.Label(_fullBack.Obj, "Tag", "ad_label", 20f, ServiceUi.kDim, TextAlign.kMiddleLeft, bold: true);
         _fullTag.Obj.Anchor(new Vector2(0f, 1f), new Vector2(0.6f, 1f), new Vector2(24f, -76f), new Vector2(0f, -24f));
@@ -162,7 +162,7 @@ public sealed class HouseAdUI : Component
         _rewardLine.Obj.Anchor(new Vector2(0f, 0.12f), new Vector2(1f, 0.17f));
 
         _close = ServiceUi.Button(_fullBack.Obj, "Close", null, IconKind.kNone, () => Service.CloseCurrent(), new Vector4(0f, 0f, 0f, 0.55f));
-        _close.Back.Sprite = SpriteKind.kCircle;
+        _close.Back().Sprite = SpriteKind.kCircle;
         _close.Obj.Rect().PlaceAt(new Vector2(1f, 1f), new Vector2(72f, 72f), new Vector2(1f, 1f));
         _close.Obj.Rect().AnchoredPosition = new Vector2(-20f, -20f);
         _closeIcon = ServiceUi.Icon(_close.Obj, "Icon", IconKind.kClose, ServiceUi.kInk);
@@ -366,7 +366,7 @@ public sealed class HouseAdUI : Component
             _progress.FillAmount = video.Duration <= 0.0 ? 1f : (float)Math.Clamp(video.Elapsed / video.Duration, 0.0, 1.0);
             _rewardLine.SetTerm(video.IsRewardEarned ? "ad_reward_earned" : "ad_reward_in");
         }
-        _close.Interactable = ad.CanClose;
+        _close.SetInteractable(ad.CanClose);
         SetActive(_closeIcon.Obj, ad.CanClose);
         SetActive(_closeSeconds.Obj, !ad.CanClose);
         // The countdown's texts change once a second, not every frame.
@@ -384,7 +384,8 @@ public sealed class HouseAdUI : Component
     {
         var open = Service.IsTestScreenOpen;
         SetActive(_testPanel, open);
-        SetActive(_testOpener.Obj, Service.IsTestDevice && !open);
+        // The opener stays out of the games service's screen, which lies under this canvas.
+        SetActive(_testOpener.Obj, Service.IsTestDevice && !open && GamesOverlayUI.I is not { IsOpen: true });
         if (!open)
         {
             return;
@@ -418,8 +419,7 @@ public sealed class HouseAdUI : Component
             _rowDetail[i].SetParam("NETWORK", unit?.Network?.Name ?? "-");
             _rowDetail[i].SetParam("INFO", detail);
         }
-        _rewardButton.Interactable = Service.Current is HouseRewardedVideo { IsRewardEarned: false };
-        _rewardButton.Back.Alpha = _rewardButton.Interactable ? 1f : 0.4f;
+        _rewardButton.SetInteractable(Service.Current is HouseRewardedVideo { IsRewardEarned: false });
     }
 
     private static string DefaultUnitId(AdFormat f) => f switch

@@ -146,7 +146,7 @@ public sealed class ServiceShotsTests : GameSceneTest
         img = off.Capture();
         try
         {
-            Near(ServiceUi.kPanel, At(img, kW * 0.5f, 140f), 0.12f, "the overlay's panel");
+            Near(ServiceUi.kPanel, At(img, 28f, kH * 0.5f), 0.12f, "the overlay's panel");
         }
         finally
         {
