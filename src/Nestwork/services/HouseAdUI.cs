@@ -383,9 +383,12 @@ public sealed class HouseAdUI : Component
     private void RefreshTestScreen()
     {
         var open = Service.IsTestScreenOpen;
-        SetActive(_testPanel, open);
         // The opener stays out of the games service's screen, which lies under this canvas.
-        SetActive(_testOpener.Obj, Service.IsTestDevice && !open && GamesOverlayUI.I is not { IsOpen: true });
+        var opener = Service.IsTestDevice && !open && GamesOverlayUI.I is not { IsOpen: true };
+        // A live canvas costs the widget layer work every frame, so an empty one is switched off.
+        SetActive(_testCanvas.Obj, open || opener);
+        SetActive(_testPanel, open);
+        SetActive(_testOpener.Obj, opener);
         if (!open)
         {
             return;
