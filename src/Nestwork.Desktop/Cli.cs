@@ -38,6 +38,10 @@ public static class Cli
                 return RunScreenshot(args);
             case "render-bench":
                 return RunRenderBench(args);
+            case "startup-bench":
+                return RunStartupBench(args);
+            case StartupBench.kProbeArg when args.Length == 3 && int.TryParse(args[2], out var secs) && secs > 0:
+                return StartupBench.RunProbe(args[1], secs);
             case "ui-gallery":
                 return RunGallery(args);
             default:
@@ -181,6 +185,23 @@ public static class Cli
     internal static bool IsOfferedLanguage(string code) =>
         code.Length == 2 && Nestwork.Platform.Loc.Languages.Any(l => l.Code == code);
 
+    private const string kStartupUsage = "usage: nestwork startup-bench [--seconds S]   (S from 5 to 600, default 60)";
+
+    private static int RunStartupBench(string[] args)
+    {
+        var seconds = 60;
+        if (args.Length == 3 && args[1] == "--seconds" && TryParseLevel(args[2], out var s) && s is >= 5 and <= 600)
+        {
+            seconds = s;
+        }
+        else if (args.Length != 1)
+        {
+            Console.Error.WriteLine(kStartupUsage);
+            return 2;
+        }
+        return StartupBench.Run(seconds);
+    }
+
     /// <summary>A size such as 540x960, each side 16 to 8192 pixels.</summary>
     internal static bool TryParseSize(string s, out int w, out int h)
     {
@@ -218,5 +239,8 @@ public static class Cli
         "                 time K frames of level N (update, draw, total: median and 99th\n" +
         "                 percentile) and the bytes allocated per frame; --gallery times the\n" +
         "                 widget gallery instead of a level\n" +
+        "  startup-bench [--seconds S]\n" +
+        "                 launch the game and a bare window as child processes: time to the first\n" +
+        "                 drawn frame, to the level's entry, and peak resident memory over S seconds\n" +
         "  --help         show this list\n";
 }
