@@ -75,7 +75,7 @@ public static class Cli
     }
 
     private const string kScreenshotUsage = "usage: nestwork screenshot N --out FILE.png [--size WxH] [--zoom Z]";
-    private const string kRenderBenchUsage = "usage: nestwork render-bench (--level N | --gallery) --frames K [--size WxH]";
+    private const string kRenderBenchUsage = "usage: nestwork render-bench (--level N | --gallery | --window [--level N]) --frames K [--size WxH]";
 
     private static int RunScreenshot(string[] args)
     {
@@ -117,6 +117,7 @@ public static class Cli
     {
         int level = -1, frames = -1, w = 540, h = 960;
         var gallery = false;
+        var window = false;
         for (var i = 1; i < args.Length; i++)
         {
             var more = i + 1 < args.Length;
@@ -124,6 +125,9 @@ public static class Cli
             {
                 case "--gallery":
                     gallery = true;
+                    break;
+                case "--window":
+                    window = true;
                     break;
                 case "--level" when more && TryParseLevel(args[i + 1], out level):
                 case "--frames" when more && TryParseLevel(args[i + 1], out frames):
@@ -134,6 +138,10 @@ public static class Cli
                     Console.Error.WriteLine(kRenderBenchUsage);
                     return 2;
             }
+        }
+        if (window && frames > 0 && !gallery)
+        {
+            return Rendering.WindowBench.Run(level, frames, w, h);
         }
         if (gallery && frames > 0 && level < 0)
         {
@@ -238,7 +246,10 @@ public static class Cli
         "  render-bench --level N --frames K [--size WxH]\n" +
         "                 time K frames of level N (update, draw, total: median and 99th\n" +
         "                 percentile) and the bytes allocated per frame; --gallery times the\n" +
-        "                 widget gallery instead of a level\n" +
+        "                 widget gallery instead of a level; --window times the visible window\n" +
+        "                 (multisampled, swapped, vsync off) against frames that only clear and\n" +
+        "                 present, for level N (if given), level 0, a nine-cube level and the level\n" +
+        "                 with the most renderers in 0-999, and prints their ratio\n" +
         "  startup-bench [--seconds S]\n" +
         "                 launch the game and a bare window as child processes: time to the first\n" +
         "                 drawn frame, to the level's entry, and peak resident memory over S seconds\n" +
