@@ -29,6 +29,11 @@ public static class Cli
                     Console.Error.WriteLine("usage: nestwork pictures --out FILE.png");
                     return 2;
                 }
+                if (!IsPngName(args[2]))
+                {
+                    Console.Error.WriteLine("usage: nestwork pictures --out FILE.png   (FILE must end in .png)");
+                    return 2;
+                }
                 return Rendering.ContactSheet.Render(args[2]);
             case "level":
                 return RunLevel(args);
@@ -68,8 +73,8 @@ public static class Cli
         return Nestwork.LevelGen.LevelTool.Verify(from, to, Console.Out);
     }
 
-    private const string kScreenshotUsage = "usage: nestwork screenshot N --out FILE.png [--size WxH] [--zoom Z]";
-    private const string kRenderBenchUsage = "usage: nestwork render-bench --level N --frames K [--size WxH]";
+    private const string kScreenshotUsage = "usage: nestwork screenshot N --out FILE.png [--size WxH] [--zoom Z]   (sides 16 to 4096)";
+    private const string kRenderBenchUsage = "usage: nestwork render-bench --level N --frames K [--size WxH]   (K 1 to 100000, sides 16 to 4096)";
 
     private static int RunScreenshot(string[] args)
     {
@@ -99,7 +104,7 @@ public static class Cli
                     return 2;
             }
         }
-        if (string.IsNullOrWhiteSpace(outPath))
+        if (string.IsNullOrWhiteSpace(outPath) || !IsPngName(outPath))
         {
             Console.Error.WriteLine(kScreenshotUsage);
             return 2;
@@ -125,7 +130,7 @@ public static class Cli
                     return 2;
             }
         }
-        if (level < 0 || frames <= 0)
+        if (level < 0 || frames is <= 0 or > kMaxBenchFrames)
         {
             Console.Error.WriteLine(kRenderBenchUsage);
             return 2;
@@ -133,14 +138,26 @@ public static class Cli
         return Rendering.LevelShots.Bench(level, frames, w, h);
     }
 
-    /// <summary>A size such as 540x960, each side 16 to 8192 pixels.</summary>
+    /// <summary>
+    /// Largest side of a rendered picture. A 4096 square already takes a few seconds and about a
+    /// gigabyte; larger ones only cost time and memory, and many GPUs cannot hold them at all.
+    /// </summary>
+    internal const int kMaxSide = 4096;
+
+    /// <summary>Most frames one benchmark run times: every frame's times are kept for the percentiles, and at a few ms a frame this is minutes already.</summary>
+    internal const int kMaxBenchFrames = 100_000;
+
+    /// <summary>A size such as 540x960, each side 16 to <see cref="kMaxSide"/> pixels.</summary>
     internal static bool TryParseSize(string s, out int w, out int h)
     {
         w = h = 0;
         var parts = s.Split('x', 'X');
         return parts.Length == 2 && TryParseLevel(parts[0], out w) && TryParseLevel(parts[1], out h)
-            && w is >= 16 and <= 8192 && h is >= 16 and <= 8192;
+            && w is >= 16 and <= kMaxSide && h is >= 16 and <= kMaxSide;
     }
+
+    private static bool IsPngName(string path) =>
+        path.EndsWith(".png", StringComparison.OrdinalIgnoreCase) && Path.GetFileNameWithoutExtension(path).Length > 0;
 
     /// <summary>A level number: decimal digits only, no sign.</summary>
     internal static bool TryParseLevel(string s, out int n) =>
@@ -162,9 +179,10 @@ public static class Cli
         "                 consistent; one line per failing level, then a total\n" +
         "  screenshot N --out FILE.png [--size WxH] [--zoom Z]\n" +
         "                 render level N, once its entry animation has settled, to a PNG\n" +
-        "                 (default 540x960; Z frames outer cube Z instead of the starting view)\n" +
+        "                 (default 540x960, each side 16 to 4096; Z frames outer cube Z instead\n" +
+        "                 of the starting view)\n" +
         "  render-bench --level N --frames K [--size WxH]\n" +
         "                 time K frames of level N (update, draw, total: median and 99th\n" +
-        "                 percentile) and the bytes allocated per frame\n" +
+        "                 percentile) and the bytes allocated per frame; K from 1 to 100000\n" +
         "  --help         show this list\n";
 }
