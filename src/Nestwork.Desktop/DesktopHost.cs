@@ -27,6 +27,10 @@ public static class DesktopHost
         Raylib.SetWindowMinSize(270, 480);
         // Escape is the game's back key, not a way to close the window.
         Raylib.SetExitKey(KeyboardKey.Null);
+        if (!WindowEvents.Hook(out var why))
+        {
+            DebugLog.Log("Clicks shorter than a frame may be missed: " + why);
+        }
         // Everything that holds GPU or audio resources is released before the window closes.
         using (var audio = RaylibAudioDevice.CreateOrHeadless())
         using (var fonts = new Fonts())
@@ -42,6 +46,7 @@ public static class DesktopHost
             Audio.Use(null);
         }
         Raylib.CloseWindow();
+        WindowEvents.Unhook();
         DebugLog.CloseFile();
         return 0;
     }
@@ -94,6 +99,31 @@ public static class DesktopHost
         {
             _pointers[n++] = new RawPointer(0, ToGame(Raylib.GetMousePosition()));
         }
+        _buttons.Clear();
+        WindowEvents.Drain(_buttons);
+        if (touches <= 1)
+        {
+            foreach (var b in _buttons)
+            {
+                Input.QueuePointer(0, ToGame(b.Position), b.Down);
+            }
+        }
+        // Raylib queues every key press, so a tap released within the frame still counts.
+        for (var k = (KeyboardKey)Raylib.GetKeyPressed(); k != KeyboardKey.Null; k = (KeyboardKey)Raylib.GetKeyPressed())
+        {
+            switch (k)
+            {
+                case KeyboardKey.Escape:
+                    Input.QueueKeyPress(Key.Escape);
+                    break;
+                case KeyboardKey.Backspace:
+                    Input.QueueKeyPress(Key.Backspace);
+                    break;
+                case KeyboardKey.F3:
+                    Input.QueueKeyPress(Key.F3);
+                    break;
+            }
+        }
         if (!Raylib.IsWindowFocused())
         {
             Input.CancelAll();
@@ -104,6 +134,8 @@ public static class DesktopHost
         Input.SetKey(Key.Backspace, Raylib.IsKeyDown(KeyboardKey.Backspace));
         Input.SetKey(Key.F3, Raylib.IsKeyDown(KeyboardKey.F3));
     }
+
+    private static readonly List<WindowEvents.Button> _buttons = new(Input.kMaxQueuedEvents);
 
     private static bool _showStats;
 
