@@ -40,7 +40,6 @@ public static class DesktopHost
             var scale = Raylib.GetWindowScaleDPI();
             Screen.Set(Raylib.GetRenderWidth(), Raylib.GetRenderHeight(), 96f * MathF.Max(scale.X, 1f));
             Nestwork.Gameplay.GameBoot.StartUp(engine, Nestwork.Persistence.WindowFacts.Current());
-            Raylib.SetTargetFPS(engine.Clock.TargetFrameRate);
             Loop(engine, fonts, scene, quitAfterFrames);
             Engine.Reset();
             Audio.Use(null);
@@ -55,8 +54,16 @@ public static class DesktopHost
     {
         var watch = Stopwatch.StartNew();
         var last = watch.Elapsed.TotalSeconds;
+        var rate = 0;
         while (!Raylib.WindowShouldClose() && !engine.QuitRequested)
         {
+            // Battery saver and the like change the rate while the game runs.
+            if (engine.Clock.TargetFrameRate != rate)
+            {
+                rate = engine.Clock.TargetFrameRate;
+                SetTargetFps(rate);
+            }
+            OnFrame?.Invoke(engine);
             var now = watch.Elapsed.TotalSeconds;
             var scale = Raylib.GetWindowScaleDPI();
             Screen.Set(Raylib.GetRenderWidth(), Raylib.GetRenderHeight(), 96f * MathF.Max(scale.X, 1f));
@@ -74,6 +81,12 @@ public static class DesktopHost
             }
         }
     }
+
+    /// <summary>Sets the window's frame rate (replaced in tests to see what the loop asks for).</summary>
+    internal static Action<int> SetTargetFps = Raylib.SetTargetFPS;
+
+    /// <summary>Called at the start of every frame before input is read (tests).</summary>
+    internal static Action<Engine>? OnFrame;
 
     private static readonly RawPointer[] _pointers = new RawPointer[Input.kMaxTouches];
 
