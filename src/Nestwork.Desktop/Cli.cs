@@ -29,6 +29,11 @@ public static class Cli
                     Console.Error.WriteLine("usage: nestwork pictures --out FILE.png");
                     return 2;
                 }
+                if (!IsPngName(args[2]))
+                {
+                    Console.Error.WriteLine("usage: nestwork pictures --out FILE.png   (FILE must end in .png)");
+                    return 2;
+                }
                 return Rendering.ContactSheet.Render(args[2]);
             case "level":
                 return RunLevel(args);
@@ -74,8 +79,8 @@ public static class Cli
         return Nestwork.LevelGen.LevelTool.Verify(from, to, Console.Out);
     }
 
-    private const string kScreenshotUsage = "usage: nestwork screenshot N --out FILE.png [--size WxH] [--zoom Z]";
-    private const string kRenderBenchUsage = "usage: nestwork render-bench (--level N | --gallery | --window [--level N]) --frames K [--size WxH]";
+    private const string kScreenshotUsage = "usage: nestwork screenshot N --out FILE.png [--size WxH] [--zoom Z]   (sides 16 to 4096)";
+    private const string kRenderBenchUsage = "usage: nestwork render-bench (--level N | --gallery | --window [--level N]) --frames K [--size WxH]   (K 1 to 100000, sides 16 to 4096)";
 
     private static int RunScreenshot(string[] args)
     {
@@ -105,7 +110,7 @@ public static class Cli
                     return 2;
             }
         }
-        if (string.IsNullOrWhiteSpace(outPath))
+        if (string.IsNullOrWhiteSpace(outPath) || !IsPngName(outPath))
         {
             Console.Error.WriteLine(kScreenshotUsage);
             return 2;
@@ -139,15 +144,15 @@ public static class Cli
                     return 2;
             }
         }
-        if (window && frames > 0 && !gallery)
+        if (window && frames is > 0 and <= kMaxBenchFrames && !gallery)
         {
             return Rendering.WindowBench.Run(level, frames, w, h);
         }
-        if (gallery && frames > 0 && level < 0)
+        if (gallery && frames is > 0 and <= kMaxBenchFrames && level < 0)
         {
             return Rendering.GalleryShot.Bench(frames, w, h);
         }
-        if (level < 0 || frames <= 0)
+        if (level < 0 || frames is <= 0 or > kMaxBenchFrames)
         {
             Console.Error.WriteLine(kRenderBenchUsage);
             return 2;
@@ -210,14 +215,26 @@ public static class Cli
         return StartupBench.Run(seconds);
     }
 
-    /// <summary>A size such as 540x960, each side 16 to 8192 pixels.</summary>
+    /// <summary>
+    /// Largest side of a rendered picture. A 4096 square already takes a few seconds and about a
+    /// gigabyte; larger ones only cost time and memory, and many GPUs cannot hold them at all.
+    /// </summary>
+    internal const int kMaxSide = 4096;
+
+    /// <summary>Most frames one benchmark run times: every frame's times are kept for the percentiles, and at a few ms a frame this is minutes already.</summary>
+    internal const int kMaxBenchFrames = 100_000;
+
+    /// <summary>A size such as 540x960, each side 16 to <see cref="kMaxSide"/> pixels.</summary>
     internal static bool TryParseSize(string s, out int w, out int h)
     {
         w = h = 0;
         var parts = s.Split('x', 'X');
         return parts.Length == 2 && TryParseLevel(parts[0], out w) && TryParseLevel(parts[1], out h)
-            && w is >= 16 and <= 8192 && h is >= 16 and <= 8192;
+            && w is >= 16 and <= kMaxSide && h is >= 16 and <= kMaxSide;
     }
+
+    private static bool IsPngName(string path) =>
+        path.EndsWith(".png", StringComparison.OrdinalIgnoreCase) && Path.GetFileNameWithoutExtension(path).Length > 0;
 
     /// <summary>A level number: decimal digits only, no sign.</summary>
     internal static bool TryParseLevel(string s, out int n) =>
@@ -239,17 +256,18 @@ public static class Cli
         "                 consistent; one line per failing level, then a total\n" +
         "  screenshot N --out FILE.png [--size WxH] [--zoom Z]\n" +
         "                 render level N, once its entry animation has settled, to a PNG\n" +
-        "                 (default 540x960; Z frames outer cube Z instead of the starting view)\n" +
+        "                 (default 540x960, each side 16 to 4096; Z frames outer cube Z instead\n" +
+        "                 of the starting view)\n" +
         "  ui-gallery --out FILE.png [--lang CODE] [--size WxH]\n" +
         "                 draw every widget kind in every state into one picture, in the language\n" +
         "                 CODE (en, de, es, fr, pt, ru; default en)\n" +
         "  render-bench --level N --frames K [--size WxH]\n" +
         "                 time K frames of level N (update, draw, total: median and 99th\n" +
-        "                 percentile) and the bytes allocated per frame; --gallery times the\n" +
-        "                 widget gallery instead of a level; --window times the visible window\n" +
-        "                 (multisampled, swapped, vsync off) against frames that only clear and\n" +
-        "                 present, for level N (if given), level 0, a nine-cube level and the level\n" +
-        "                 with the most renderers in 0-999, and prints their ratio\n" +
+        "                 percentile) and the bytes allocated per frame; K from 1 to 100000;\n" +
+        "                 --gallery times the widget gallery instead of a level; --window times\n" +
+        "                 the visible window (multisampled, swapped, vsync off) against frames\n" +
+        "                 that only clear and present, for level N (if given), level 0, a nine-cube\n" +
+        "                 level and the level with the most renderers in 0-999, and prints their ratio\n" +
         "  startup-bench [--seconds S]\n" +
         "                 launch the game and a bare window as child processes: time to the first\n" +
         "                 drawn frame, to the level's entry, and peak resident memory over S seconds\n" +

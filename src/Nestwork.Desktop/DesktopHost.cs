@@ -30,6 +30,10 @@ public static class DesktopHost
         Raylib.SetWindowMinSize(270, 480);
         // Escape is the game's back key, not a way to close the window.
         Raylib.SetExitKey(KeyboardKey.Null);
+        if (!WindowEvents.Hook(out var why))
+        {
+            DebugLog.Log("Clicks shorter than a frame may be missed: " + why);
+        }
         // Everything that holds GPU or audio resources is released before the window closes.
         Trace("window");
         using (var audio = RaylibAudioDevice.CreateOrHeadless())
@@ -42,13 +46,13 @@ public static class DesktopHost
             Screen.Set(Raylib.GetRenderWidth(), Raylib.GetRenderHeight(), 96f * MathF.Max(scale.X, 1f));
             Nestwork.Gameplay.GameBoot.StartUp(engine, Nestwork.Persistence.WindowFacts.Current());
             Trace("boot");
-            Raylib.SetTargetFPS(engine.Clock.TargetFrameRate);
             Loop(engine, scene, ui, quitAfterFrames);
             Nestwork.Persistence.PlayerPrefsMgr.FlushNow();
             Engine.Reset();
             Audio.Use(null);
         }
         Raylib.CloseWindow();
+        WindowEvents.Unhook();
         DebugLog.CloseFile();
         return 0;
     }
@@ -57,8 +61,16 @@ public static class DesktopHost
     {
         var watch = Stopwatch.StartNew();
         var last = watch.Elapsed.TotalSeconds;
+        var rate = 0;
         while (!Raylib.WindowShouldClose() && !engine.QuitRequested)
         {
+            // Battery saver and the like change the rate while the game runs.
+            if (engine.Clock.TargetFrameRate != rate)
+            {
+                rate = engine.Clock.TargetFrameRate;
+                SetTargetFps(rate);
+            }
+            OnFrame?.Invoke(engine);
             var now = watch.Elapsed.TotalSeconds;
             var scale = Raylib.GetWindowScaleDPI();
             Screen.Set(Raylib.GetRenderWidth(), Raylib.GetRenderHeight(), 96f * MathF.Max(scale.X, 1f));
@@ -132,6 +144,12 @@ public static class DesktopHost
         }
     }
 
+    /// <summary>Sets the window's frame rate (replaced in tests to see what the loop asks for).</summary>
+    internal static Action<int> SetTargetFps = Raylib.SetTargetFPS;
+
+    /// <summary>Called at the start of every frame before input is read (tests).</summary>
+    internal static Action<Engine>? OnFrame;
+
     private static readonly RawPointer[] _pointers = new RawPointer[Input.kMaxTouches];
 
     /// <summary>Passes this frame's pointers, wheel and keys to the game, in its screen coordinates.</summary>
@@ -156,6 +174,31 @@ public static class DesktopHost
         {
             _pointers[n++] = new RawPointer(0, ToGame(Raylib.GetMousePosition()));
         }
+        _buttons.Clear();
+        WindowEvents.Drain(_buttons);
+        if (touches <= 1)
+        {
+            foreach (var b in _buttons)
+            {
+                Input.QueuePointer(0, ToGame(b.Position), b.Down);
+            }
+        }
+        // Raylib queues every key press, so a tap released within the frame still counts.
+        for (var k = (KeyboardKey)Raylib.GetKeyPressed(); k != KeyboardKey.Null; k = (KeyboardKey)Raylib.GetKeyPressed())
+        {
+            switch (k)
+            {
+                case KeyboardKey.Escape:
+                    Input.QueueKeyPress(Key.Escape);
+                    break;
+                case KeyboardKey.Backspace:
+                    Input.QueueKeyPress(Key.Backspace);
+                    break;
+                case KeyboardKey.F3:
+                    Input.QueueKeyPress(Key.F3);
+                    break;
+            }
+        }
         if (!Raylib.IsWindowFocused())
         {
             Input.CancelAll();
@@ -166,6 +209,8 @@ public static class DesktopHost
         Input.SetKey(Key.Backspace, Raylib.IsKeyDown(KeyboardKey.Backspace));
         Input.SetKey(Key.F3, Raylib.IsKeyDown(KeyboardKey.F3));
     }
+
+    private static readonly List<WindowEvents.Button> _buttons = new(Input.kMaxQueuedEvents);
 
     private static bool _showStats;
 

@@ -12,6 +12,11 @@ public static class ContactSheet
         const int cols = (int)PathSkinType.kNum;
         const int rows = (int)PathInfoType.kNum;
         const int cell = 48;
+        if (!Offscreen.CanWrite(outPath, out var cannot))
+        {
+            Console.Error.WriteLine($"nestwork: {cannot}");
+            return 1;
+        }
         Engine.Reset();
         using var off = Offscreen.TryOpen(cols * cell * 2, rows * cell, out var why);
         if (off is null)
@@ -55,7 +60,11 @@ public static class ContactSheet
                 bigQ.FlipY = q.FlipY;
             }
         }
-        off.SavePng(outPath);
+        if (!off.TrySavePng(outPath, out cannot))
+        {
+            Console.Error.WriteLine($"nestwork: {cannot}");
+            return 1;
+        }
         Console.Out.WriteLine($"wrote {outPath}");
         return 0;
     }

@@ -9,6 +9,11 @@ public static class GalleryShot
 {
     public static int Render(string outPath, string lang, int width, int height)
     {
+        if (!Offscreen.CanWrite(outPath, out var cannot))
+        {
+            Console.Error.WriteLine($"nestwork: {cannot}");
+            return 1;
+        }
         using var off = Offscreen.TryOpen(width, height, out var why);
         if (off is null)
         {
@@ -17,12 +22,11 @@ public static class GalleryShot
         }
         var (engine, host) = Build(lang);
         host.Step(3);
-        var dir = Path.GetDirectoryName(Path.GetFullPath(outPath));
-        if (dir is not null)
+        if (!off.TrySavePng(outPath, out cannot, 1f / 60f))
         {
-            Directory.CreateDirectory(dir);
+            Console.Error.WriteLine($"nestwork: {cannot}");
+            return 1;
         }
-        off.SavePng(outPath, 1f / 60f);
         Console.Out.WriteLine($"wrote {outPath} (widget gallery, {Loc.CurrentLanguage}, {width}x{height})");
         _ = engine;
         return 0;

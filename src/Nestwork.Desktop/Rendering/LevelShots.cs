@@ -13,11 +13,20 @@ public static class LevelShots
     /// <summary>Writes level <paramref name="level"/> to a PNG; <paramref name="zoom"/> picks the framed cube (-1: the starting view).</summary>
     public static int Screenshot(int level, string outPath, int width, int height, int zoom)
     {
+        if (!Offscreen.CanWrite(outPath, out var cannot))
+        {
+            Console.Error.WriteLine($"nestwork: {cannot}");
+            return 1;
+        }
         using var off = Offscreen.TryOpen(width, height, out var why);
         if (off is null)
         {
             Console.Error.WriteLine($"nestwork: cannot render: {why}");
             return 1;
+        }
+        if (!FitsGpu(width, height))
+        {
+            return 2;
         }
         using var harness = new LevelHarness(frameTime: 1f / 30f);
         PlayerPrefsMgr.LoadPrefs(WindowFacts.Current());
@@ -33,12 +42,11 @@ public static class LevelShots
         }
         // Let the zoom, the background fade and any pulses finish.
         harness.Host.StepSeconds(1.5);
-        var dir = Path.GetDirectoryName(Path.GetFullPath(outPath));
-        if (dir is not null)
+        if (!off.TrySavePng(outPath, out cannot, 1f / 30f))
         {
-            Directory.CreateDirectory(dir);
+            Console.Error.WriteLine($"nestwork: {cannot}");
+            return 1;
         }
-        off.SavePng(outPath, 1f / 30f);
         Console.Out.WriteLine($"wrote {outPath} (level {level}, {mgr.Cubes.Count} cubes, framed cube {mgr.ZoomLevel})");
         return 0;
     }
@@ -52,6 +60,10 @@ public static class LevelShots
             Console.Error.WriteLine($"nestwork: cannot render: {why}");
             return 1;
         }
+        if (!FitsGpu(width, height))
+        {
+            return 2;
+        }
         using var harness = new LevelHarness(frameTime: 1f / 60f);
         PlayerPrefsMgr.LoadPrefs(WindowFacts.Current());
         if (!harness.Generate(level, maxFrames: 20_000))
@@ -63,5 +75,16 @@ public static class LevelShots
         Console.Out.WriteLine($"level {level}: {CubeMgr.I.Cubes.Count} cubes, {Renderer.All.Count} renderers, {width}x{height}");
         Console.Out.Write(FrameTimer.Format(report));
         return 0;
+    }
+
+    /// <summary>False, with a usage message, when this GPU cannot hold a picture of that size.</summary>
+    internal static bool FitsGpu(int width, int height)
+    {
+        if (Offscreen.MaxTextureSize() is int max && (width > max || height > max))
+        {
+            Console.Error.WriteLine($"nestwork: --size {width}x{height} is beyond this GPU's texture limit of {max}");
+            return false;
+        }
+        return true;
     }
 }

@@ -94,18 +94,118 @@ public sealed class Offscreen : IDisposable
         return img;
     }
 
-    public void SavePng(string path, float deltaTime = 0f)
+    /// <summary>
+    /// Checks, before anything is drawn, that a picture can be written at <paramref name="path"/>:
+    /// makes its folder, refuses a folder as the target and opens the file for writing once.
+    /// </summary>
+    public static bool CanWrite(string path, out string why)
     {
-        var img = Capture(deltaTime);
+        why = "";
         try
         {
-            Raylib.ExportImage(img, path);
+            var full = Path.GetFullPath(path);
+            var dir = Path.GetDirectoryName(full);
+            if (dir is not null)
+            {
+                if (FileOnTheWay(dir) is string file)
+                {
+                    why = $"cannot write {path}: {file} is a file, not a folder";
+                    return false;
+                }
+                Directory.CreateDirectory(dir);
+            }
+            if (Directory.Exists(full))
+            {
+                why = $"cannot write {path}: it is a folder";
+                return false;
+            }
+            if (File.Exists(full))
+            {
+                // Opened without truncating: a failed render leaves the old picture alone.
+                using var _ = new FileStream(full, FileMode.Open, FileAccess.Write);
+            }
+            else
+            {
+                new FileStream(full, FileMode.CreateNew, FileAccess.Write).Dispose();
+                File.Delete(full);
+            }
+            return true;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
+        {
+            why = $"cannot write {path}: {e.Message}";
+            return false;
+        }
+    }
+
+    private static string? FileOnTheWay(string dir)
+    {
+        for (var d = dir; !string.IsNullOrEmpty(d); d = Path.GetDirectoryName(d))
+        {
+            if (File.Exists(d))
+            {
+                return d;
+            }
+            if (Directory.Exists(d))
+            {
+                return null;
+            }
+        }
+        return null;
+    }
+
+    /// <summary>Draws the scene and writes it as a PNG; false with the reason when nothing was written.</summary>
+    public unsafe bool TrySavePng(string path, out string why, float deltaTime = 0f)
+    {
+        why = "";
+        var img = Capture(deltaTime);
+        byte[] bytes;
+        try
+        {
+            var size = 0;
+            sbyte* ext = stackalloc sbyte[] { (sbyte)'.', (sbyte)'p', (sbyte)'n', (sbyte)'g', 0 };
+            var data = Raylib.ExportImageToMemory(img, ext, &size);
+            if (data is null || size <= 0)
+            {
+                why = $"cannot write {path}: the picture could not be encoded";
+                return false;
+            }
+            bytes = new ReadOnlySpan<byte>(data, size).ToArray();
+            Raylib.MemFree(data);
         }
         finally
         {
             Raylib.UnloadImage(img);
         }
+        try
+        {
+            File.WriteAllBytes(path, bytes);
+            return true;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
+        {
+            why = $"cannot write {path}: {e.Message}";
+            return false;
+        }
     }
+
+    /// <summary>The GPU's largest texture side, or null when it cannot be asked.</summary>
+    public static int? MaxTextureSize()
+    {
+        try
+        {
+            var v = 0;
+            GlGetIntegerv(0x0D33, ref v); // GL_MAX_TEXTURE_SIZE
+            return v > 0 ? v : null;
+        }
+        catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException)
+        {
+            return null;
+        }
+    }
+
+    [System.Runtime.InteropServices.DllImport("libGL.so.1", EntryPoint = "glGetIntegerv")]
+    private static extern void GlGetIntegerv(int name, ref int value);
 
     public void Dispose()
     {

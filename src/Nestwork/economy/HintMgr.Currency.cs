@@ -10,7 +10,8 @@ public sealed partial class HintMgr
     public void AddCurrency(CurrencyType ct, float amt)
     {
         var data = Data;
-        data.Currency![(int)ct] += amt;
+        // Gains stop at the cap a loaded record is held to, so no amount ever becomes endless.
+        data.Currency![(int)ct] = MathF.Min(data.Currency[(int)ct] + amt, SaveData.kMaxCurrency);
         if (ct == CurrencyType.kWisdom && amt > 0f)
         {
             // One per gain whatever the amount: the leaderboard counts gains.

@@ -17,11 +17,11 @@ public static partial class Mathk
     public static int GetSecondsSince2019() => GetSecondsSince2019(DateTime.Now);
 
     /// <summary>The local date-time of a <see cref="GetSecondsSince2019()"/> value, measured against now.</summary>
-    public static DateTime SecsToDateTime(int secsSince2019)
-    {
-        var now = DateTime.Now;
-        return now.AddSeconds((double)secsSince2019 - GetSecondsSince2019(now));
-    }
+    public static DateTime SecsToDateTime(int secsSince2019) => SecsToDateTime(secsSince2019, DateTime.Now);
+
+    /// <summary>As <see cref="SecsToDateTime(int)"/>, measured against <paramref name="now"/>.</summary>
+    public static DateTime SecsToDateTime(int secsSince2019, DateTime now) =>
+        now.AddSeconds((double)secsSince2019 - GetSecondsSince2019(now));
 
     public static float GetDeltaTime(TimeSpan span) =>
         span.Milliseconds * 0.001f + span.Seconds + kSecsInMin * span.Minutes + kSecsInHour * span.Hours + kSecsInDay * span.Days;

@@ -144,7 +144,8 @@ public sealed partial class GameMgr : Component
     public void NextLevel()
     {
         var data = Data;
-        GoToLevel(data.CurLvl + 1);
+        // The last level a record can hold is played again rather than padding the record further.
+        GoToLevel(Math.Min(data.CurLvl + 1, SaveData.kMaxLvl));
         data.LevelStates ??= [];
         while (data.CurLvl >= data.LevelStates.Count)
         {
@@ -156,7 +157,7 @@ public sealed partial class GameMgr : Component
 
     public void GoToLevel(int lvl)
     {
-        if (lvl < 0)
+        if (lvl is < 0 or > SaveData.kMaxLvl)
         {
             return;
         }

@@ -25,6 +25,26 @@ public sealed class SaveData
     public const int kNumPassives = 32;
     public const int kNumUpgrades = 10;
 
+    /// <summary>
+    /// The highest level number a record holds: a million levels, a hundred times the highest
+    /// level achievement. Even at one level every ten seconds that is about four months of
+    /// nonstop play, while the record stays small (4 MB of level states in memory, about 7 MB of
+    /// file). A larger number in a file is damage, and the game does not go past this level.
+    /// </summary>
+    public const int kMaxLvl = 999_999;
+
+    /// <summary>
+    /// The largest amount of a currency: every price, comparison and display reads amounts as
+    /// 32-bit integers, so play can never tell a larger amount from this one.
+    /// </summary>
+    public const float kMaxCurrency = int.MaxValue;
+
+    /// <summary>
+    /// The highest upgrade level: prices are 32-bit and grow by up to 125 a level, so beyond
+    /// about 17 million they could not be stated; ten million keeps every price in range.
+    /// </summary>
+    public const int kMaxUpgradeLvl = 10_000_000;
+
     public int CurLvl;
     public List<CompletionState>? LevelStates;
     public bool[]? SeenTut;
@@ -97,7 +117,7 @@ public sealed class SaveData
     /// </summary>
     public void SetLvlCompleted(int lvl, bool didUseHint)
     {
-        if (lvl < 0)
+        if (lvl is < 0 or > kMaxLvl)
         {
             return;
         }

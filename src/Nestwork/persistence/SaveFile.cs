@@ -24,7 +24,7 @@ public static class SaveFile
         TypeInfoResolver = SaveJsonContext.Default.WithAddedModifier(AddTypeNames),
         IncludeFields = true,
         WriteIndented = true,
-        // Incremental amounts can overflow to infinity; that must not make every write fail.
+        // A non-finite amount in memory must not make every write fail; the load repairs it.
         NumberHandling = JsonNumberHandling.AllowNamedFloatingPointLiterals,
         Converters = { new PathInstConverter() },
     };

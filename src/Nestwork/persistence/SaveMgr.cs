@@ -91,7 +91,13 @@ public sealed class SaveMgr : Component
         _writesSuspended = false;
         _isDirty = false;
         _damagedToMove = null;
-        var loaded = TryLoadCandidate(kSavePath, out var data) || TryLoadCandidate(PrevPath, out data);
+        var from = kSavePath;
+        var loaded = TryLoadCandidate(kSavePath, out var data);
+        if (!loaded)
+        {
+            from = PrevPath;
+            loaded = TryLoadCandidate(PrevPath, out data);
+        }
         if (loaded && data is not null)
         {
             Data = data;
@@ -100,9 +106,14 @@ public sealed class SaveMgr : Component
                 // Restored from the previous good copy: put a current save back soon.
                 _isDirty = true;
             }
-            if (Repair(Data))
+            if (Repair(Data, out var damage))
             {
                 _isDirty = true;
+            }
+            if (damage.Count > 0)
+            {
+                DebugLog.Log(kLoadTrouble + "values out of range repaired: " + string.Join(", ", damage));
+                KeepCopyAside(from);
             }
         }
         else
@@ -152,6 +163,21 @@ public sealed class SaveMgr : Component
         }
     }
 
+    /// <summary>Keeps the file as it was read under a damaged name; the repaired record replaces it at the next write.</summary>
+    private static void KeepCopyAside(string path)
+    {
+        try
+        {
+            var dest = DamagedName(path);
+            File.Copy(path, dest);
+            DebugLog.Log("Damaged save kept as " + Path.GetFileName(dest));
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            DebugLog.Log("Damaged save could not be copied aside: " + e.Message);
+        }
+    }
+
     /// <summary>"save.ostrel.damaged-20250307-142501" (or "save.ostrel.prev.damaged-...") from the file's last write time, unique in its folder.</summary>
     internal static string DamagedName(string path)
     {
@@ -165,12 +191,22 @@ public sealed class SaveMgr : Component
         return name;
     }
 
+    /// <summary>A century of play time, in seconds: more than any clock can have counted.</summary>
+    internal const float kMaxPlayTime = 3.2e9f;
+
     /// <summary>
     /// Brings an older or damaged record into shape; true when the record should be written back.
     /// </summary>
-    internal static bool Repair(SaveData d)
+    internal static bool Repair(SaveData d) => Repair(d, out _);
+
+    /// <summary>
+    /// As <see cref="Repair(SaveData)"/>; <paramref name="damage"/> names each value that no play
+    /// could have produced (a level number past the last level, a negative or endless amount).
+    /// </summary>
+    internal static bool Repair(SaveData d, out List<string> damage)
     {
         var dirty = false;
+        damage = [];
         if (d.LevelStates is null)
         {
             d.LevelStates = [];
@@ -208,23 +244,46 @@ public sealed class SaveMgr : Component
         }
         for (var i = 0; i < d.Currency.Length; i++)
         {
-            // Amounts may overflow to infinity in play, but never become undefined.
-            if (float.IsNaN(d.Currency[i]))
+            // Nothing is spent without the price in hand and gains stop counting at the cap.
+            var c = d.Currency[i];
+            if (float.IsNaN(c) || c < 0f || c > SaveData.kMaxCurrency)
             {
-                d.Currency[i] = 0f;
-                dirty = true;
+                d.Currency[i] = c > 0f ? SaveData.kMaxCurrency : 0f;
+                damage.Add($"{nameof(SaveData.Currency)}[{i}]");
             }
         }
-        if (float.IsNaN(d.PlayTime))
+        for (var i = 0; i < d.Upgrades.Length; i++)
         {
-            d.PlayTime = 0f;
-            dirty = true;
+            if (d.Upgrades[i] is < 0 or > SaveData.kMaxUpgradeLvl)
+            {
+                d.Upgrades[i] = Math.Clamp(d.Upgrades[i], 0, SaveData.kMaxUpgradeLvl);
+                damage.Add($"{nameof(SaveData.Upgrades)}[{i}]");
+            }
         }
-        if (d.CurLvl < 0)
+        if (float.IsNaN(d.PlayTime) || d.PlayTime is < 0f or > kMaxPlayTime)
         {
-            d.CurLvl = 0;
-            dirty = true;
+            d.PlayTime = d.PlayTime > 0f ? kMaxPlayTime : 0f;
+            damage.Add(nameof(SaveData.PlayTime));
         }
+        if (d.LevelStates.Count > SaveData.kMaxLvl + 1)
+        {
+            d.LevelStates.RemoveRange(SaveData.kMaxLvl + 1, d.LevelStates.Count - SaveData.kMaxLvl - 1);
+            damage.Add(nameof(SaveData.LevelStates));
+        }
+        if (d.CurLvl is < 0 or > SaveData.kMaxLvl)
+        {
+            // The number tells nothing: go on after the last level the list records, afresh.
+            d.CurLvl = Math.Clamp(d.LevelStates.Count - 1, 0, SaveData.kMaxLvl);
+            d.CurLvlData = null;
+            damage.Add(nameof(SaveData.CurLvl));
+        }
+        ClampCounter(ref d.NumLvlsCompleted, SaveData.kMaxLvl + 1, nameof(SaveData.NumLvlsCompleted), damage);
+        ClampCounter(ref d.NumLvlsCompletedNoHints, d.NumLvlsCompleted, nameof(SaveData.NumLvlsCompletedNoHints), damage);
+        ClampCounter(ref d.NumRotations, int.MaxValue, nameof(SaveData.NumRotations), damage);
+        ClampCounter(ref d.EnlightenmentProgress, int.MaxValue, nameof(SaveData.EnlightenmentProgress), damage);
+        ClampCounter(ref d.WisdomAttained, int.MaxValue, nameof(SaveData.WisdomAttained), damage);
+        ClampCounter(ref d.NumAdsWatchedOnDate, int.MaxValue, nameof(SaveData.NumAdsWatchedOnDate), damage);
+        dirty |= damage.Count > 0;
         if (d.CurLvlData is not null && !IsRestorable(d.CurLvlData, out var reason))
         {
             // The level is generated afresh from its number; only its turned state is lost.
@@ -233,6 +292,15 @@ public sealed class SaveMgr : Component
             dirty = true;
         }
         return dirty;
+    }
+
+    private static void ClampCounter(ref int value, int max, string name, List<string> damage)
+    {
+        if (value < 0 || value > max)
+        {
+            value = Math.Clamp(value, 0, max);
+            damage.Add(name);
+        }
     }
 
     private static T[] Resized<T>(T[]? old, int length)

@@ -39,6 +39,12 @@ public enum Key
 /// comparing with the previous frame. Fingers keep their order of arrival, so the first finger
 /// stays first while it is down.
 /// </summary>
+/// <remarks>
+/// A host that sees the window system's button and key events as they happen also queues them
+/// (<see cref="QueuePointer"/>, <see cref="QueueKeyPress"/>). A press and release shorter than a
+/// frame then still reach the game, in order, one change a frame: began on one frame, ended on
+/// the next.
+/// </remarks>
 public static class Input
 {
     public const int kMaxTouches = 10;
@@ -49,6 +55,14 @@ public static class Input
     private static int _prevCount;
     private static readonly bool[] _keysDown = new bool[(int)Key.kNum];
     private static readonly bool[] _keysPressed = new bool[(int)Key.kNum];
+    private static readonly int[] _keyPressesQueued = new int[(int)Key.kNum];
+
+    /// <summary>Most button events kept for later frames; beyond this the oldest are dropped.</summary>
+    public const int kMaxQueuedEvents = 64;
+
+    private readonly record struct PointerEvent(int Id, Vector2 Position, bool Down);
+
+    private static readonly List<PointerEvent> _events = new(kMaxQueuedEvents);
 
     public static int TouchCount => _count;
 
@@ -83,6 +97,18 @@ public static class Input
             {
                 continue;
             }
+            var ev = FirstEvent(old.FingerId);
+            if (ev >= 0)
+            {
+                var e = _events[ev];
+                _events.RemoveAt(ev);
+                if (!e.Down)
+                {
+                    // Released, even if it is down again by now: that press comes next frame.
+                    Add(new Touch { FingerId = old.FingerId, Position = e.Position, DeltaPosition = e.Position - old.Position, Phase = TouchPhase.Ended });
+                    continue;
+                }
+            }
             var found = false;
             foreach (var p in pointers)
             {
@@ -105,9 +131,24 @@ public static class Input
                 Add(new Touch { FingerId = old.FingerId, Position = old.Position, Phase = TouchPhase.Ended });
             }
         }
+        // Presses queued for fingers that are up, the oldest first, one change per finger.
+        for (var ev = 0; ev < _events.Count;)
+        {
+            var e = _events[ev];
+            if (WasDown(e.Id) || IsListed(e.Id))
+            {
+                ev++;
+                continue;
+            }
+            _events.RemoveAt(ev);
+            if (e.Down)
+            {
+                Add(new Touch { FingerId = e.Id, Position = e.Position, Phase = TouchPhase.Began });
+            }
+        }
         foreach (var p in pointers)
         {
-            if (!WasDown(p.Id))
+            if (!WasDown(p.Id) && !IsListed(p.Id))
             {
                 Add(new Touch { FingerId = p.Id, Position = p.Position, Phase = TouchPhase.Began });
             }
@@ -120,6 +161,7 @@ public static class Input
     /// <summary>Ends every touch as cancelled (the window lost focus).</summary>
     public static void CancelAll()
     {
+        _events.Clear();
         for (var i = 0; i < _count; i++)
         {
             if (_touches[i].Phase is not (TouchPhase.Ended or TouchPhase.Canceled))
@@ -130,12 +172,48 @@ public static class Input
         }
     }
 
-    /// <summary>Sets which keys are held this frame; a key held now but not last frame counts as pressed.</summary>
+    /// <summary>
+    /// Sets which keys are held this frame; a key held now but not last frame counts as pressed,
+    /// and so does each queued press, one a frame, whether or not the key is still held.
+    /// </summary>
     public static void SetKey(Key key, bool down)
     {
         var i = (int)key;
-        _keysPressed[i] = down && !_keysDown[i];
+        if (_keyPressesQueued[i] > 0)
+        {
+            _keyPressesQueued[i]--;
+            _keysPressed[i] = true;
+        }
+        else
+        {
+            _keysPressed[i] = down && !_keysDown[i];
+        }
         _keysDown[i] = down;
+    }
+
+    /// <summary>
+    /// Queues a key press the window system reported, however soon it was released; call it for
+    /// every press before this frame's <see cref="SetKey"/>. A queued press that is still held
+    /// is not counted again by <see cref="SetKey"/>.
+    /// </summary>
+    public static void QueueKeyPress(Key key)
+    {
+        var i = (int)key;
+        _keyPressesQueued[i] = Math.Min(_keyPressesQueued[i] + 1, kMaxQueuedEvents);
+    }
+
+    /// <summary>
+    /// Queues a button press (<paramref name="down"/>) or release of finger <paramref name="id"/>
+    /// as the window system reported it, before this frame's <see cref="Update"/>. Each finger's
+    /// events are applied in order, one change a frame.
+    /// </summary>
+    public static void QueuePointer(int id, Vector2 position, bool down)
+    {
+        if (_events.Count >= kMaxQueuedEvents)
+        {
+            _events.RemoveAt(0);
+        }
+        _events.Add(new PointerEvent(id, position, down));
     }
 
     /// <summary>Forgets all input (tests, scene resets).</summary>
@@ -145,6 +223,8 @@ public static class Input
         _prevCount = 0;
         Array.Clear(_keysDown);
         Array.Clear(_keysPressed);
+        Array.Clear(_keyPressesQueued);
+        _events.Clear();
         MouseWheel = 0f;
         PinchZoom = 0f;
     }
@@ -154,6 +234,31 @@ public static class Input
         for (var i = 0; i < _prevCount; i++)
         {
             if (_prev[i].FingerId == id && _prev[i].Phase is not (TouchPhase.Ended or TouchPhase.Canceled))
+            {
+                return true;
+            }
+        }
+        return false;
+    }
+
+    private static int FirstEvent(int id)
+    {
+        for (var i = 0; i < _events.Count; i++)
+        {
+            if (_events[i].Id == id)
+            {
+                return i;
+            }
+        }
+        return -1;
+    }
+
+    /// <summary>Whether this frame already lists the finger (it changed once already).</summary>
+    private static bool IsListed(int id)
+    {
+        for (var i = 0; i < _count; i++)
+        {
+            if (_touches[i].FingerId == id)
             {
                 return true;
             }

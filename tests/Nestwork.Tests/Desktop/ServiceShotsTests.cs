@@ -68,7 +68,7 @@ public sealed class ServiceShotsTests : GameSceneTest
         if (!string.IsNullOrEmpty(dir))
         {
             Directory.CreateDirectory(dir);
-            off.SavePng(Path.Combine(dir, name + ".png"));
+            Assert.True(off.TrySavePng(Path.Combine(dir, name + ".png"), out var why), why);
         }
     }
 

@@ -26,6 +26,18 @@ public class CurrencyTests : EconomyTest
         Assert.Equal([4800, 3200, 0, 0, 0, 0], HintMgr.kWisdomBaseCost.Values);
     }
 
+    [Theory]
+    [InlineData(3e9f)]
+    [InlineData(float.MaxValue)]
+    public void AddCurrency_StopsAtTheCapALoadedRecordIsHeldTo(float gain)
+    {
+        Hints.AddCurrency(CurrencyType.kKnowledge, gain);
+        Hints.AddCurrency(CurrencyType.kKnowledge, gain);
+        Assert.Equal(Nestwork.Persistence.SaveData.kMaxCurrency, Hints.GetCurrency(CurrencyType.kKnowledge));
+        Hints.AddCurrency(CurrencyType.kKnowledge, -1e9f);
+        Assert.InRange(Hints.GetCurrencyInt(CurrencyType.kKnowledge), 1_147_000_000, 1_148_000_000);
+    }
+
     [Fact]
     public void AddCurrency_NotifiesOnlyThatCurrencyAndMarksDirty()
     {

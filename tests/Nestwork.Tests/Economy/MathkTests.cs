@@ -333,13 +333,23 @@ public class MathkTimeTests
         Assert.Equal(3723, Mathk.GetSecondOfDay(new DateTime(2021, 3, 2, 1, 2, 3)));
     }
 
-    [Fact]
-    public void SecsToDateTime_InvertsTheClockNearNow()
+    [Theory]
+    // now, and how far the time half an hour before it comes back off (whole days)
+    [InlineData("2021-03-02 13:05:00", 0)]
+    [InlineData("2024-12-31 23:50:00", 0)]
+    [InlineData("2025-01-01 00:40:00", 0)]
+    [InlineData("2019-01-01 12:00:00", 0)]
+    // The clock has no leap days: 31 December of a leap year and the 1 January after it share
+    // their numbers, so just after that midnight the day before reads one day late.
+    [InlineData("2021-01-01 00:10:00", 1)]
+    [InlineData("2025-01-01 00:29:59", 1)]
+    [InlineData("2023-01-01 00:10:00", 0)]
+    public void SecsToDateTime_InvertsTheClockNearNow(string nowText, int daysOff)
     {
-        var past = DateTime.Now.AddMinutes(-30);
-        past = new DateTime(past.Year, past.Month, past.Day, past.Hour, past.Minute, past.Second, DateTimeKind.Local);
-        var back = Mathk.SecsToDateTime(Mathk.GetSecondsSince2019(past));
-        Assert.InRange((back - past).TotalSeconds, -2.0, 2.0);
+        var now = DateTime.ParseExact(nowText, "yyyy-MM-dd HH:mm:ss", System.Globalization.CultureInfo.InvariantCulture);
+        var past = now.AddMinutes(-30);
+        var back = Mathk.SecsToDateTime(Mathk.GetSecondsSince2019(past), now);
+        Assert.Equal(past.AddDays(daysOff), back);
     }
 
     [Fact]

@@ -179,6 +179,27 @@ public sealed class GestureTests : CubeTest
         Assert.Equal(Math.Abs(expectedZoom - zoom), Plays("Zoom"));
     }
 
+    [Theory]
+    [InlineData(1)]
+    [InlineData(2)]
+    public void ClicksShorterThanAFrameStillMakeADoubleTap(int clicksPerFrame)
+    {
+        Frame(0);
+        var p = On(1, CubeFace.kBot);
+        for (var i = 0; i < 2; i += clicksPerFrame)
+        {
+            for (var c = 0; c < clicksPerFrame; c++)
+            {
+                Input.QueuePointer(0, p, down: true);
+                Input.QueuePointer(0, p, down: false);
+            }
+            _touch.Idle();
+        }
+        _touch.Idle(4);
+        Assert.Equal(1, Mgr.ZoomLevel);
+        Assert.Equal(1, Plays("Zoom"));
+    }
+
     [Fact]
     public void ASecondFingerCancelsTheSwipeAndTheFaceSpringsBack()
     {

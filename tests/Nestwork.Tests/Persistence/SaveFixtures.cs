@@ -19,7 +19,7 @@ internal static class SaveFixtures
             NumLvlsCompleted = 3,
             NumLvlsCompletedNoHints = 2,
             EnlightenmentProgress = 17,
-            Currency = [1.5f, 2.25e12f, 3f, 0.125f, float.PositiveInfinity, 6e-7f],
+            Currency = [1.5f, 2.1e9f, 3f, 0.125f, SaveData.kMaxCurrency, 6e-7f],
             LastAdWatchedDate = new CalendarDate(new DateTime(2024, 3, 7)),
             NumAdsWatchedOnDate = 4,
             WisdomAttained = 9,
@@ -112,9 +112,14 @@ internal static class SaveFixtures
         Assert.Equal(SaveData.kNumPassives, d.Passives!.Length);
         Assert.Equal(SaveData.kNumUpgrades, d.Upgrades!.Length);
         Assert.Equal(SaveData.kNumUpgrades, d.UpgradeAuto!.Length);
-        Assert.True(d.CurLvl >= 0);
-        Assert.DoesNotContain(d.Currency, float.IsNaN);
-        Assert.False(float.IsNaN(d.PlayTime));
+        Assert.InRange(d.CurLvl, 0, SaveData.kMaxLvl);
+        Assert.InRange(d.LevelStates.Count, 0, SaveData.kMaxLvl + 1);
+        Assert.All(d.Currency, c => Assert.InRange(c, 0f, SaveData.kMaxCurrency));
+        Assert.All(d.Upgrades, u => Assert.InRange(u, 0, SaveData.kMaxUpgradeLvl));
+        Assert.InRange(d.PlayTime, 0f, SaveMgr.kMaxPlayTime);
+        Assert.InRange(d.NumLvlsCompleted, 0, SaveData.kMaxLvl + 1);
+        Assert.InRange(d.NumLvlsCompletedNoHints, 0, d.NumLvlsCompleted);
+        Assert.True(d.NumRotations >= 0 && d.EnlightenmentProgress >= 0 && d.WisdomAttained >= 0 && d.NumAdsWatchedOnDate >= 0);
         if (d.CurLvlData is not null)
         {
             Assert.True(SaveMgr.IsRestorable(d.CurLvlData, out var reason), reason);

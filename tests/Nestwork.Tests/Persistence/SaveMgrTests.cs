@@ -133,6 +133,87 @@ public sealed class SaveMgrTests : EngineTest
         Assert.Equal(dirty, _mgr.IsDirty);
     }
 
+    private const string kTut = "\"SeenTut\": [false, false, false, false, false, false]";
+
+    public static TheoryData<string, string> AbsurdValues => new()
+    {
+        { $$"""{"CurLvl": 50000000, "LevelStates": [1, 2, 0], {{kTut}}, "CurLvlData": {"Cubes": [], "Paths": []} }""", "CurLvl" },
+        { $$"""{"CurLvl": 2147483647, "LevelStates": [], {{kTut}}}""", "CurLvl" },
+        { $$"""{"CurLvl": 3, "LevelStates": [{{string.Join(", ", Enumerable.Repeat("0", SaveData.kMaxLvl + 3))}}], {{kTut}}}""", "LevelStates" },
+        { $$"""{"LevelStates": [], {{kTut}}, "Currency": [1e308, -1e308, 5, 0, 0, 0]}""", "Currency[0], Currency[1]" },
+        { $$"""{"LevelStates": [], {{kTut}}, "Currency": ["Infinity", "-Infinity", "NaN", -3, 3e9, 7]}""", "Currency[0], Currency[1], Currency[2], Currency[3], Currency[4]" },
+        { $$"""{"LevelStates": [], {{kTut}}, "Upgrades": [-1, 2147483647, 4, 0, 0, 0, 0, 0, 0, 0]}""", "Upgrades[0], Upgrades[1]" },
+        { $$"""{"LevelStates": [], {{kTut}}, "PlayTime": 1e39}""", "PlayTime" },
+        { $$"""{"LevelStates": [], {{kTut}}, "PlayTime": -5}""", "PlayTime" },
+        { $$"""{"LevelStates": [1, 1, 1], {{kTut}}, "NumLvlsCompleted": 2147483647, "NumLvlsCompletedNoHints": -1}""", "NumLvlsCompleted, NumLvlsCompletedNoHints" },
+        { $$"""{"LevelStates": [1, 1, 1], {{kTut}}, "NumLvlsCompleted": 3, "NumLvlsCompletedNoHints": 5}""", "NumLvlsCompletedNoHints" },
+        { $$"""{"LevelStates": [], {{kTut}}, "NumRotations": -1, "EnlightenmentProgress": -7, "WisdomAttained": -2, "NumAdsWatchedOnDate": -3}""", "NumRotations, EnlightenmentProgress, WisdomAttained, NumAdsWatchedOnDate" },
+    };
+
+    [Theory]
+    [MemberData(nameof(AbsurdValues))]
+    public void ValuesNoPlayCouldProduceAreRepairedAndTheOriginalKeptAside(string json, string named)
+    {
+        File.WriteAllText(SavePath, json);
+        var original = File.ReadAllBytes(SavePath);
+        Assert.True(_mgr.LoadGame());
+        SaveFixtures.AssertUsable(_mgr.Data);
+        Assert.True(_mgr.IsDirty);
+        Assert.Contains(DebugLog.Recent(), l => l == SaveMgr.kLoadTrouble + "values out of range repaired: " + named);
+        Assert.Equal(original, File.ReadAllBytes(Assert.Single(DamagedFiles())));
+
+        // The repaired record is what is written and read back; the copy stays.
+        _mgr.SaveGame();
+        var again = NewMgr();
+        Assert.True(again.LoadGame());
+        Assert.False(again.IsDirty);
+        Assert.Equal(original, File.ReadAllBytes(Assert.Single(DamagedFiles())));
+    }
+
+    public static TheoryData<string, int, float[]> RepairedTo => new()
+    {
+        // A level number that tells nothing goes on after the last level the list records, afresh.
+        { $$"""{"CurLvl": 50000000, "LevelStates": [1, 2, 0], {{kTut}}, "CurLvlData": {"Cubes": [], "Paths": []} }""", 2, [0, 0, 0, 0, 0, 0] },
+        { $$"""{"CurLvl": -4, "LevelStates": [], {{kTut}}}""", 0, [0, 0, 0, 0, 0, 0] },
+        { $$"""{"CurLvl": 7, "LevelStates": [], {{kTut}}, "Currency": ["Infinity", "-Infinity", "NaN", -3, 3e9, 7.5]}""", 7, [SaveData.kMaxCurrency, 0, 0, 0, SaveData.kMaxCurrency, 7.5f] },
+    };
+
+    [Theory]
+    [MemberData(nameof(RepairedTo))]
+    public void RepairsBringValuesToTheNearestOnePlayCanHave(string json, int curLvl, float[] currency)
+    {
+        File.WriteAllText(SavePath, json);
+        Assert.True(_mgr.LoadGame());
+        Assert.Equal(curLvl, _mgr.Data.CurLvl);
+        Assert.Null(_mgr.Data.CurLvlData);
+        Assert.Equal(currency, _mgr.Data.Currency!);
+    }
+
+    [Fact]
+    public void TheLastLevelAndTheLargestAmountsAreKeptAsTheyAre()
+    {
+        File.WriteAllText(SavePath, $$"""{"CurLvl": {{SaveData.kMaxLvl}}, "LevelStates": [], {{kTut}}, "Currency": [2147483647, 0, 0, 0, 0, 1], "Upgrades": [10000000, 0, 0, 0, 0, 0, 0, 0, 0, 0], "PlayTime": 3e9}""");
+        Assert.True(_mgr.LoadGame());
+        Assert.Equal(SaveData.kMaxLvl, _mgr.Data.CurLvl);
+        Assert.Equal(SaveData.kMaxCurrency, _mgr.Data.Currency![0]);
+        Assert.Equal(SaveData.kMaxUpgradeLvl, _mgr.Data.Upgrades![0]);
+        Assert.Empty(DamagedFiles());
+        Assert.Empty(DebugLog.Recent());
+    }
+
+    [Fact]
+    public void NoCompletionGrowsTheRecordPastTheLastLevel()
+    {
+        var d = _mgr.Data;
+        d.SetLvlCompleted(SaveData.kMaxLvl + 1, didUseHint: false);
+        d.SetLvlCompleted(int.MaxValue, didUseHint: false);
+        Assert.Empty(d.LevelStates!);
+        Assert.Equal(0, d.NumLvlsCompleted);
+        d.SetLvlCompleted(SaveData.kMaxLvl, didUseHint: false);
+        Assert.Equal(SaveData.kMaxLvl + 1, d.LevelStates!.Count);
+        Assert.True(d.IsLvlCompleted(SaveData.kMaxLvl));
+    }
+
     [Theory]
     [InlineData("""{"CurLvlData": {"Cubes": [{"Faces": [{}, {}]}], "Paths": []}}""")]
     [InlineData("""{"CurLvlData": {"Cubes": [{"Faces": [{}, {}, null]}], "Paths": []}}""")]

@@ -13,10 +13,22 @@ public sealed class RaylibAudioDeviceTests : EngineTest
     {
         // On Linux, point ALSA at a null output so the real backend can open a device here and
         // tests never make a sound. (The runtime does not pass its own environment changes on to
-        // native code, hence setenv.) Elsewhere the machine's own device, or none, is used.
+        // native code, hence setenv.) Elsewhere the machine's own device, or none, is used. The
+        // file lives in a folder of its own, removed when the run ends.
         if (OperatingSystem.IsLinux())
         {
-            var conf = Path.Combine(Path.GetTempPath(), "nestwork-null-alsa.conf");
+            var dir = Directory.CreateTempSubdirectory("nestwork-alsa-").FullName;
+            AppDomain.CurrentDomain.ProcessExit += (_, _) =>
+            {
+                try
+                {
+                    Directory.Delete(dir, recursive: true);
+                }
+                catch (IOException)
+                {
+                }
+            };
+            var conf = Path.Combine(dir, "null.conf");
             File.WriteAllText(conf, "pcm.!default { type null }\n");
             try
             {
@@ -31,26 +43,42 @@ public sealed class RaylibAudioDeviceTests : EngineTest
         }
     }
 
+    /// <summary>The real device, or a skip when this machine has none.</summary>
+    private static RaylibAudioDevice OpenOrSkip()
+    {
+        var device = RaylibAudioDevice.CreateOrHeadless();
+        if (device is RaylibAudioDevice rl)
+        {
+            return rl;
+        }
+        device.Dispose();
+        Skip.If(true, "no audio device opens here");
+        throw new InvalidOperationException();
+    }
+
     [DllImport("libc", EntryPoint = "setenv", CharSet = CharSet.Ansi, BestFitMapping = false, ThrowOnUnmappableChar = true)]
     private static extern int SetEnv(string name, string value, int overwrite);
 
-    [Fact]
-    public void OpensTheAudioDeviceOrFallsBackToSilenceAndTheManagerPlaysEitherWay()
+    [SkippableFact]
+    public void TheManagerPlaysAndStopsSoundsOnTheRealDevice()
     {
-        var device = RaylibAudioDevice.CreateOrHeadless();
+        var device = OpenOrSkip();
         try
         {
-            Assert.Equal(device is HeadlessAudioDevice, device.IsSilent);
-            Assert.True(device is RaylibAudioDevice or HeadlessAudioDevice);
+            Assert.False(device.IsSilent);
             Audio.Use(device);
             var mgr = new SceneObject("AudioMgr").AddComponent<AudioMgr>();
             Host.Step();
             PlayerPrefsMgr.sVolSound = 0f;
             var src = mgr.PlaySoundCustomStop(SFXType.kSearching);
             Assert.NotEqual(0, src.Voice);
+            Assert.True(device.IsPlaying(src.Voice));
+            Assert.True(src.IsPlaying);
             Assert.Equal(15f, device.GetClipLength(mgr.SFXClips[(int)SFXType.kSearching]!.IdOn(device)), 3);
+            var voice = src.Voice;
             mgr.StopSource(src);
             Assert.False(src.IsPlaying);
+            Assert.False(device.IsPlaying(voice));
             mgr.PlaySound(SFXType.kPressPath);
             Host.StepSeconds(0.2);
             Assert.Equal(mgr.NumSources, mgr.SFXSource.Count);
@@ -64,19 +92,15 @@ public sealed class RaylibAudioDeviceTests : EngineTest
         }
     }
 
-    [Fact]
+    [SkippableFact]
     public void OneClipSoundsSeveralTimesAtOnceAndEachVoiceStopsAlone()
     {
         // A null output may play faster than real time, so this checks bookkeeping, not timing.
-        using var device = RaylibAudioDevice.CreateOrHeadless();
+        using var rl = OpenOrSkip();
+        IAudioDevice device = rl;
         // Long enough that no voice can end by itself while the checks run, even on a fast null output.
         var clip = device.LoadClip("tone", Tone(44100 * 60), 44100);
         Assert.Equal(60f, device.GetClipLength(clip), 3);
-        if (device is not RaylibAudioDevice rl)
-        {
-            Assert.NotEqual(0, device.Play(clip, 0f, 1f, 0f));
-            return;
-        }
         var a = device.Play(clip, 0f, 1f, -1f);
         var b = device.Play(clip, 0f, 1.1f, 1f);
         Assert.NotEqual(0, a);

@@ -13,6 +13,16 @@ internal static class TestEnvironment
     internal static void Init()
     {
         var dir = Directory.CreateTempSubdirectory("nestwork-tests-").FullName;
+        AppDomain.CurrentDomain.ProcessExit += (_, _) =>
+        {
+            try
+            {
+                Directory.Delete(dir, recursive: true);
+            }
+            catch (IOException)
+            {
+            }
+        };
         Environment.SetEnvironmentVariable(AppPaths.kDataDirVariable, dir);
         AppPaths.SetDataDir(dir);
         Scheduler.RethrowFaults = true;

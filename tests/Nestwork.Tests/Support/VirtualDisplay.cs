@@ -39,6 +39,12 @@ public static class VirtualDisplay
         {
             return "no DISPLAY and no Xvfb on PATH";
         }
+        return Start(xvfb, TimeSpan.FromSeconds(10));
+    }
+
+    /// <summary>Starts <paramref name="xvfb"/> and waits up to <paramref name="timeout"/> for its display number; null when it runs.</summary>
+    internal static string? Start(string xvfb, TimeSpan timeout)
+    {
         // The server picks a free display number itself and reports it on standard output. A
         // small watcher ends it when this process is gone, even if this process was killed.
         var script = $"\"{xvfb}\" -displayfd 1 -screen 0 1280x1024x24 -nolisten tcp & x=$!; echo pid $x; " +
@@ -59,27 +65,44 @@ public static class VirtualDisplay
         p.ErrorDataReceived += (_, _) => { };
         p.BeginErrorReadLine();
         int n = -1, pid = -1;
-        var deadline = DateTime.UtcNow + TimeSpan.FromSeconds(10);
-        while ((n < 0 || pid < 0) && DateTime.UtcNow < deadline)
+        var deadline = DateTime.UtcNow + timeout;
+        while (n < 0 || pid < 0)
         {
+            // Measured once: the deadline may pass between a check and the wait.
+            var left = Remaining(deadline, DateTime.UtcNow);
+            if (left == TimeSpan.Zero)
+            {
+                break;
+            }
             var line = p.StandardOutput.ReadLineAsync();
-            if (!line.Wait(deadline - DateTime.UtcNow) || line.Result is null)
+            if (!line.Wait(left) || line.Result is null)
             {
                 break;
             }
             var text = line.Result.Trim();
+            // A failed parse writes 0, which would pass for display :0; only a number counts.
             if (text.StartsWith("pid ", StringComparison.Ordinal))
             {
-                _ = int.TryParse(text.AsSpan(4), out pid);
+                if (int.TryParse(text.AsSpan(4), out var id))
+                {
+                    pid = id;
+                }
             }
-            else
+            else if (int.TryParse(text, out var display))
             {
-                _ = int.TryParse(text, out n);
+                n = display;
             }
         }
         if (n < 0 || pid < 0)
         {
-            p.Kill(entireProcessTree: true);
+            try
+            {
+                p.Kill(entireProcessTree: true);
+            }
+            catch (InvalidOperationException)
+            {
+                // Already gone.
+            }
             return "Xvfb did not start";
         }
         _xvfb = Process.GetProcessById(pid);
@@ -88,6 +111,9 @@ public static class VirtualDisplay
         AppDomain.CurrentDomain.ProcessExit += OnExit;
         return null;
     }
+
+    /// <summary>Time left until <paramref name="deadline"/>, never negative.</summary>
+    internal static TimeSpan Remaining(DateTime deadline, DateTime now) => deadline > now ? deadline - now : TimeSpan.Zero;
 
     private static void OnExit(object? sender, EventArgs e) => Stop();
 
