@@ -43,6 +43,7 @@ public static class GameScene
         screens.AddComponent<CurrencyGainUI>();
         screens.AddComponent<UIMgr>();
         screens.AddComponent<DialogMgr>();
+        new SceneObject("Tutorial", screens).AddComponent<TutMgr>();
         screens.AddComponent<AdMgr>();
         new SceneObject("Games overlay", screens).AddComponent<GamesOverlayUI>();
     }
