@@ -44,6 +44,7 @@ public static class GameScene
         screens.AddComponent<UIMgr>();
         screens.AddComponent<DialogMgr>();
         new SceneObject("Tutorial", screens).AddComponent<TutMgr>();
+        new SceneObject("HUD", screens).AddComponent<InGameUI>();
         screens.AddComponent<AdMgr>();
         new SceneObject("Games overlay", screens).AddComponent<GamesOverlayUI>();
     }
@@ -51,6 +52,7 @@ public static class GameScene
     /// <summary>Registers every scene with the engine.</summary>
     public static void Register(Engine engine)
     {
+        engine.RegisterScene((int)SceneIdx.kInit, static _ => new SceneObject("InitMgr").AddComponent<InitMgr>());
         engine.RegisterScene((int)SceneIdx.kGame, static _ => Build());
     }
 }
@@ -65,6 +67,6 @@ public static class GameBoot
         SaveMgr.InitSavePath();
         AchMgr.Init();
         GameScene.Register(engine);
-        engine.LoadSceneNow((int)SceneIdx.kGame);
+        engine.LoadSceneNow((int)SceneIdx.kInit);
     }
 }
