@@ -45,6 +45,7 @@ public static class GameScene
         screens.AddComponent<DialogMgr>();
         new SceneObject("Tutorial", screens).AddComponent<TutMgr>();
         new SceneObject("HUD", screens).AddComponent<InGameUI>();
+        new SceneObject("Targets", screens).AddComponent<TargetUI>();
         screens.AddComponent<AdMgr>();
         new SceneObject("Games overlay", screens).AddComponent<GamesOverlayUI>();
     }
