@@ -232,6 +232,11 @@ public sealed partial class GameMgr : Component
         {
             return;
         }
+        // A dialog answers the back key itself; the game underneath never quits from behind one.
+        if (DialogMgr.I is { IsDestroyed: false } dialogs && dialogs.HandleBackKey())
+        {
+            return;
+        }
         var ui = UIMgr.I;
         if (CurState == GameState.kPaused)
         {
