@@ -50,6 +50,7 @@ public static class GameScene
     public static void Register(Engine engine)
     {
         engine.RegisterScene((int)SceneIdx.kGame, static _ => Build());
+        engine.RegisterScene((int)SceneIdx.kEnlightenment, static _ => EnlMgr.BuildScene());
     }
 }
 
