@@ -132,17 +132,17 @@ public sealed partial class CubeMgr
     {
         while (_pendingHints.Count > 0)
         {
-            if (GameMgr.I is { } game && game.CurState == GameState.kCompleted)
-            {
-                // A hint still waiting would turn faces of a level that is being celebrated.
-                _pendingHints.Clear();
-                break;
-            }
             IsAnimating = true;
             // A face the player let go of is still springing back or completing.
             while (IsAnyCubeAnimating())
             {
                 yield return Wait.NextFrame;
+            }
+            if (GameMgr.I is { } game && game.CurState == GameState.kCompleted)
+            {
+                // A hint still waiting would turn faces of a level that is being celebrated.
+                _pendingHints.Clear();
+                break;
             }
             var routine = StartHint(_pendingHints.Dequeue());
             if (routine is not null)

@@ -85,7 +85,7 @@ public sealed class HintSolveTests(ITestOutputHelper output)
             var locked = Mgr.Cubes.SelectMany(c => c.Faces).Where(f => !f.Save.CanBeRotated).ToDictionary(f => f, f => f.RuntimeRotation);
             var bound = HintBound();
             var used = 0;
-            while (GameMgr.I.CurState != GameState.kCompleted && used <= bound)
+            while (GameMgr.I.CurState != GameState.kCompleted && used < bound)
             {
                 var kind = Strongest(hintsOnly);
                 if (kind == HintKind.kNum)

@@ -375,6 +375,29 @@ public sealed class HintTests : GameSceneTest
     }
 
     [Fact]
+    public void ALevelChangeAbandonsARunningHint()
+    {
+        Play(kPlainLvl);
+        TurnAway(Cubes.TargetPaths[0].FacePiece, 1);
+        UseAsPanel(HintKind.kHint);
+        UseAsPanel(HintKind.kHint);
+        Touch.Idle(3);
+        Assert.True(Cubes.IsAnimating);
+
+        Game.GoToLevel(1);
+        Assert.False(Cubes.IsAnimating);
+        Assert.True(WaitForPlay(1));
+        Touch.Idle(60);
+        Assert.False(Cubes.IsAnimating);
+
+        // Nothing of the old hints is left waiting: the next one starts at once.
+        Assert.True(Cubes.IsHintAvailable());
+        UseAsPanel(HintKind.kHint);
+        Assert.True(Cubes.IsAnimating);
+        RunUntilIdle();
+    }
+
+    [Fact]
     public void NoTouchStartsATurnWhileAHintRuns()
     {
         Play(kPlainLvl);
