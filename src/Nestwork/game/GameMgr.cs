@@ -227,6 +227,15 @@ public sealed partial class GameMgr : Component
 
     private void OnBackKey()
     {
+        if (AdMgr.I is { IsDestroyed: false } ads && ads.HandleBackKey())
+        {
+            return;
+        }
+        // A dialog answers the back key itself; the game underneath never quits from behind one.
+        if (DialogMgr.I is { IsDestroyed: false } dialogs && dialogs.HandleBackKey())
+        {
+            return;
+        }
         var ui = UIMgr.I;
         if (CurState == GameState.kPaused)
         {
