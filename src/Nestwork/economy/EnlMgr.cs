@@ -30,7 +30,7 @@ public sealed class EnlMgr : Component
     public const float kSpinSpeed = 10f;
 
     /// <summary>Half the view's height in world units: the largest cube's walls fill the portrait screen.</summary>
-    public const float kCamSize = 0.6f;
+    public const float kCamSize = 0.55f;
 
     /// <summary>How far the camera stands back along the view diagonal.</summary>
     public const float kCamDistance = 20f;
