@@ -14,7 +14,7 @@ namespace Nestwork.Desktop.Rendering;
 /// </summary>
 public static class EndingShots
 {
-    public static readonly string[] kKinds = ["hint", "zoom", "credits"];
+    public static readonly string[] kKinds = ["hint", "search", "zoom", "credits"];
 
     public static int Render(string kind, string outPath, string lang, int width, int height)
     {
@@ -31,6 +31,7 @@ public static class EndingShots
         var ok = kind switch
         {
             "hint" => ShowHintPanel(harness),
+            "search" => ShowHintPanel(harness) && Search(harness.Host),
             "zoom" => ShowEnding(harness.Host, static e => e.NumLoops >= 3),
             "credits" => ShowEnding(harness.Host, static e => e.IsInCredits && e.GrpCredits.Alpha >= 1f) && Settle(harness.Host, 12.0),
             _ => false,
@@ -71,6 +72,14 @@ public static class EndingShots
         var panel = UIMgr.I!.Hint;
         panel.Activate();
         return harness.Host.StepUntil(() => !panel.IsAnimating, 60) && Settle(harness.Host, 0.5);
+    }
+
+    /// <summary>The wisdom row's use button pressed: the search dialog a second in.</summary>
+    private static bool Search(HeadlessHost host)
+    {
+        UIMgr.I!.Hint.BtnUseWisdom.SimulateClick();
+        host.StepSeconds(1.0);
+        return UIMgr.I.Hint.IsSearching;
     }
 
     /// <summary>The ending scene run until <paramref name="until"/> holds.</summary>
