@@ -49,6 +49,8 @@ public static class Cli
                 return StartupBench.RunProbe(args[1], secs);
             case "ui-gallery":
                 return RunGallery(args);
+            case "ui-shot":
+                return RunUiShot(args);
             default:
                 Console.Error.WriteLine($"nestwork: unknown command '{args[0]}'. Try 'nestwork --help'.");
                 return 2;
@@ -192,6 +194,46 @@ public static class Cli
             return 2;
         }
         return Rendering.GalleryShot.Render(outPath, lang, w, h);
+    }
+
+    private const string kUiShotUsage = "usage: nestwork ui-shot (hint|search|zoom|credits) --out FILE.png [--lang CODE] [--size WxH]";
+
+    /// <summary>A picture of the hint panel or of the ending (not listed in the help: a developer's tool).</summary>
+    private static int RunUiShot(string[] args)
+    {
+        if (args.Length < 2 || !Rendering.EndingShots.kKinds.Contains(args[1]))
+        {
+            Console.Error.WriteLine(kUiShotUsage);
+            return 2;
+        }
+        string? outPath = null;
+        var lang = "en";
+        int w = 540, h = 960;
+        for (var i = 2; i < args.Length; i++)
+        {
+            var more = i + 1 < args.Length;
+            switch (args[i])
+            {
+                case "--out" when more:
+                    outPath = args[++i];
+                    break;
+                case "--lang" when more && IsOfferedLanguage(args[i + 1]):
+                    lang = args[++i];
+                    break;
+                case "--size" when more && TryParseSize(args[i + 1], out w, out h):
+                    i++;
+                    break;
+                default:
+                    Console.Error.WriteLine(kUiShotUsage);
+                    return 2;
+            }
+        }
+        if (string.IsNullOrWhiteSpace(outPath) || !outPath.EndsWith(".png", StringComparison.OrdinalIgnoreCase))
+        {
+            Console.Error.WriteLine(kUiShotUsage);
+            return 2;
+        }
+        return Rendering.EndingShots.Render(args[1], outPath, lang, w, h);
     }
 
     /// <summary>A two-letter code of one of the offered languages.</summary>

@@ -189,6 +189,20 @@ public sealed class Offscreen : IDisposable
         }
     }
 
+    /// <summary>For developer tools and tests: writes the PNG (making its folder) or throws with the reason.</summary>
+    public void SavePng(string path, float deltaTime = 0f)
+    {
+        var dir = Path.GetDirectoryName(Path.GetFullPath(path));
+        if (dir is not null)
+        {
+            Directory.CreateDirectory(dir);
+        }
+        if (!TrySavePng(path, out var why, deltaTime))
+        {
+            throw new IOException(why);
+        }
+    }
+
     /// <summary>The GPU's largest texture side, or null when it cannot be asked.</summary>
     public static int? MaxTextureSize()
     {

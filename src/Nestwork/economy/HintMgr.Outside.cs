@@ -43,7 +43,24 @@ public sealed partial class HintMgr
     }
 
     /// <summary>Shakes the upgrade screen or else the hint panel when one is open; false when neither is.</summary>
-    private static bool ShakeOpenPanel() => false;
+    private static bool ShakeOpenPanel()
+    {
+        if (UIMgr.I is not { IsDestroyed: false } ui)
+        {
+            return false;
+        }
+        if (ui.Upg is { IsDestroyed: false } upg && upg.IsActive())
+        {
+            upg.Shake(3.5f, 0.08f);
+            return true;
+        }
+        if (ui.Hint is { IsDestroyed: false } hint && hint.IsActive())
+        {
+            hint.Shake(3.5f, 0.08f);
+            return true;
+        }
+        return false;
+    }
 
     private static Vector4 GetNoticeColor() =>
         CubeMgr.I is { IsDestroyed: false } ? CubeMgr.I.UnsolvedColor : kDefaultUnsolvedColor;

@@ -55,6 +55,7 @@ public static class GameScene
     {
         engine.RegisterScene((int)SceneIdx.kInit, static _ => new SceneObject("InitMgr").AddComponent<InitMgr>());
         engine.RegisterScene((int)SceneIdx.kGame, static _ => Build());
+        engine.RegisterScene((int)SceneIdx.kEnlightenment, static _ => EnlMgr.BuildScene());
     }
 }
 

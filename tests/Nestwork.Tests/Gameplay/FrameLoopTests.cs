@@ -139,10 +139,11 @@ public sealed class FrameLoopTests : GameSceneTest
     {
         HintMgr.I.AddCurrency(CurrencyType.kHint, -HintMgr.I.GetCurrency(CurrencyType.kHint));
         Data.AutoHintOn = true;
-        UIMgr.I!.Hint.AutoHintToggleOn = true;
+        UIMgr.I!.Hint.UpdateAutoHintOn();
+        Assert.True(UIMgr.I.Hint.IsAutoHintShownOn);
         Touch.Idle();
         Assert.False(Data.AutoHintOn);
-        Assert.False(UIMgr.I.Hint.AutoHintToggleOn);
+        Assert.False(UIMgr.I.Hint.IsAutoHintShownOn);
     }
 
     [Fact]

@@ -1,5 +1,6 @@
 using System.Numerics;
 using Nestwork.Economy;
+using Nestwork.Gameplay;
 using Nestwork.Platform;
 
 namespace Nestwork.UI;
@@ -58,6 +59,31 @@ public sealed class UIMgr : Component
         {
             I = null;
         }
+    }
+
+    /// <summary>The fade to white running, if any.</summary>
+    private FrameTask? _enlAnim;
+
+    public bool IsFadingToEnlightenment => _enlAnim is { IsRunning: true };
+
+    /// <summary>Fades the screen to white, then loads the ending scene. The caller has activated <see cref="CvsOverlay"/>.</summary>
+    public void AnimateEnlightenment()
+    {
+        _enlAnim = MECUtl.Kill(_enlAnim);
+        _enlAnim = StartTask(_AnimateEnlightenment());
+    }
+
+    public IEnumerator<Wait> _AnimateEnlightenment()
+    {
+        var clock = Obj.Engine.Clock;
+        var start = clock.Time;
+        while (clock.Time - start < kFadeLen)
+        {
+            ImgOverlay.Color = new Vector4(1f, 1f, 1f, (float)((clock.Time - start) / kFadeLen));
+            yield return Wait.NextFrame;
+        }
+        ImgOverlay.Color = Vector4.One;
+        Obj.Engine.LoadScene((int)SceneIdx.kEnlightenment);
     }
 
     private SceneObject Layer(string name)
