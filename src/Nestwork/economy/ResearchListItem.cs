@@ -42,7 +42,7 @@ public sealed class ResearchListItem : Component
         item.Screen = screen;
         item.Art = ItemArt.Build(o, 78f, 12f);
 
-        item.TxtLabel = ListLook.Label(o, "TxtLabel", 23f);
+        item.TxtLabel = ListLook.Label(o, "TxtLabel", 27f);
         UIUtl.SetRectXfmAnchorsAndFill(item.TxtLabel.Rect, new Vector2(0f, 0.04f), new Vector2(0.6f, 0.96f));
         item.TxtLabel.Rect.OffsetMin = new Vector2(102f, 0f);
 

@@ -66,7 +66,7 @@ public sealed class ItemArt
             ImgPips[i].Obj.SetActive(on);
             if (on)
             {
-                ImgPips[i].Rect.AnchoredPosition = new Vector2(x0 + i * gap, pip * 0.2f);
+                ImgPips[i].Rect.AnchoredPosition = new Vector2(x0 + i * gap, -pip * 0.3f);
             }
         }
     }

@@ -109,19 +109,20 @@ public sealed class UpgradeUI : OverlayUI
         headerBg.Color = new Vector4(0.89f, 0.9f, 0.94f, 1f);
         for (var i = 0; i < (int)CurrencyType.kNum; i++)
         {
-            var col = i % 3;
-            var row = i / 3;
+            var col = i % 2;
+            var row = i / 2;
             var cell = new SceneObject("Currency" + i, header.Obj).AddComponent<RectXfm>();
-            UIUtl.SetRectXfmAnchorsAndFill(cell, new Vector2(col / 3f, 0.5f - row * 0.5f), new Vector2((col + 1) / 3f, 1f - row * 0.5f));
+            UIUtl.SetRectXfmAnchorsAndFill(cell, new Vector2(col * 0.5f, (2 - row) / 3f), new Vector2((col + 1) * 0.5f, (3 - row) / 3f));
+            cell.OffsetMin = new Vector2(col == 0 ? 10f : 4f, 0f);
             var icon = new SceneObject("ImgCurrency", cell.Obj).AddComponent<Image>();
             icon.Sprite = SpriteKind.kIcon;
             icon.Icon = UpgradeArt.kCurrencyIcons[i];
             icon.RaycastTarget = false;
-            icon.Rect.PlaceAt(new Vector2(0f, 0.5f), new Vector2(24f, 24f), new Vector2(0f, 0.5f));
+            icon.Rect.PlaceAt(new Vector2(0f, 0.5f), new Vector2(22f, 22f), new Vector2(0f, 0.5f));
             icon.Rect.AnchoredPosition = new Vector2(8f, 0f);
             ImgCurrency[i] = icon;
-            var txt = ListLook.Label(cell.Obj, "TxtCurrency", 19f);
-            txt.Rect.Fill(38f, 2f, 4f, 2f);
+            var txt = ListLook.Label(cell.Obj, "TxtCurrency", 21f);
+            txt.Rect.Fill(38f, 1f, 4f, 1f);
             txt.Wrap = false;
             txt.Value = UpgradeTexts.kLockedAmount;
             TxtCurrency[i] = txt;
