@@ -10,7 +10,7 @@ namespace Nestwork.LevelGen;
 
 /// <summary>
 /// The level's life around generation: clearing, the entry animation, framing and per-level
-/// shader values. Holds what generation needs of it; the completion sequence and hints come later.
+/// shader values. Hints on the cube have a file of their own.
 /// </summary>
 public sealed partial class CubeMgr
 {
@@ -20,6 +20,7 @@ public sealed partial class CubeMgr
     {
         _genTask = MECUtl.Kill(_genTask);
         _entryTask = MECUtl.Kill(_entryTask);
+        CancelHints();
         ClearCubes();
         SourcePaths.Clear();
         _rotPaths.Clear();
@@ -131,11 +132,17 @@ public sealed partial class CubeMgr
             tut.ShowStep(TutStep.kSwipe);
             return;
         }
-        // The target-strip card and the between-level advert come with their screens; until
-        // then the chain goes on to the rating request.
-        if (SaveMgr.I.Data.CurLvl >= 10 && !PlayerPrefsMgr.sDidShowRating)
+        // The target-strip card comes with its screen; until then the chain goes on to the advert.
+        var curLvl = SaveMgr.I.Data.CurLvl;
+        if (AdMgr.I is { IsDestroyed: false } ads && ads.IsInterstitialDue(curLvl))
+        {
+            ads.ShowInterstitial(true);
+            return;
+        }
+        if (curLvl >= 10 && !PlayerPrefsMgr.sDidShowRating)
         {
             PlayerPrefsMgr.MarkRatingShown();
+            iOSReviewRequest.Request();
         }
     }
 
