@@ -559,13 +559,8 @@ public sealed class UpgradeUI : OverlayUI
     private static CoolButtonViz VizOf(Vector4 c) =>
         CoolButtonViz.Of(c, new Vector4(c.X * 0.8f, c.Y * 0.8f, c.Z * 0.8f, c.W), c);
 
-    /// <summary>The price last explained as not affordable.</summary>
-    public Cost? LastRefusedCost;
-
-    public void ShowNotEnoughMoney(Cost cost)
-    {
-        LastRefusedCost = cost;
-    }
+    /// <summary>Explains a price the player cannot pay.</summary>
+    public void ShowNotEnoughMoney(Cost cost) => DialogMgr.I?.ShowNotEnoughMoney(cost);
 
     internal static void PlaySound(SFXType sfx)
     {
