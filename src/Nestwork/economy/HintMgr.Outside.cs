@@ -43,7 +43,16 @@ public sealed partial class HintMgr
     }
 
     /// <summary>Shakes the upgrade screen or else the hint panel when one is open; false when neither is.</summary>
-    private static bool ShakeOpenPanel() => false;
+    private static bool ShakeOpenPanel()
+    {
+        if (UIMgr.I is not { IsDestroyed: false } ui)
+        {
+            return false;
+        }
+        OverlayUI? open = ui.Upg.IsActive() ? ui.Upg : ui.Hint.IsActive() ? ui.Hint : null;
+        open?.Shake(3.5f, 0.08f);
+        return open is not null;
+    }
 
     private static Vector4 GetNoticeColor() =>
         CubeMgr.I is { IsDestroyed: false } ? CubeMgr.I.UnsolvedColor : kDefaultUnsolvedColor;

@@ -138,7 +138,7 @@ public sealed class ResearchListItem : Component
         var cost = _cost;
         var pt = TgtType;
         var screen = Screen;
-        if (cost is null || !screen.AcceptPurchaseTap(UpgradeUI.PurchaseKey(pt)))
+        if (cost is null || !screen.AcceptPurchaseTap())
         {
             return;
         }
@@ -147,7 +147,7 @@ public sealed class ResearchListItem : Component
         {
             return;
         }
-        screen.NotePurchase(UpgradeUI.PurchaseKey(pt));
+        screen.NotePurchase();
         hm.UnsubscribeFromCostEvents(cost, _onCostEvent);
         Obj.SetActive(false);
         hm.Spend(cost);
@@ -160,7 +160,7 @@ public sealed class ResearchListItem : Component
 
     private void OnNotAffordableClicked()
     {
-        if (_cost is null || !Screen.AcceptPurchaseTap(UpgradeUI.PurchaseKey(TgtType)))
+        if (_cost is null || !Screen.AcceptPurchaseTap())
         {
             return;
         }

@@ -169,7 +169,7 @@ public sealed class UpgradeListItem : Component
 
     private void OnBuyClicked()
     {
-        if (_cost is null || !Screen.AcceptPurchaseTap(UpgradeUI.PurchaseKey(TgtType)))
+        if (_cost is null || !Screen.AcceptPurchaseTap())
         {
             return;
         }
@@ -178,7 +178,7 @@ public sealed class UpgradeListItem : Component
         {
             return;
         }
-        Screen.NotePurchase(UpgradeUI.PurchaseKey(TgtType));
+        Screen.NotePurchase();
         hm.Spend(_cost);
         hm.AddUpgrade(TgtType, 1);
         UpgradeUI.PlaySound(SFXType.kUpgrade);
@@ -187,7 +187,7 @@ public sealed class UpgradeListItem : Component
 
     private void OnNotAffordableClicked()
     {
-        if (_cost is null || !Screen.AcceptPurchaseTap(UpgradeUI.PurchaseKey(TgtType)))
+        if (_cost is null || !Screen.AcceptPurchaseTap())
         {
             return;
         }

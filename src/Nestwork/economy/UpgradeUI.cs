@@ -30,11 +30,8 @@ public sealed class UpgradeUI : OverlayUI
     /// <summary>Longest count animation, in seconds.</summary>
     public const float kMaxCurTotalLen = 0.5f;
 
-    /// <summary>
-    /// Real seconds after a purchase during which a tap on another item is taken as the second half
-    /// of a double tap: the list may have moved a different item under the finger.
-    /// </summary>
-    public const float kDoubleTapGuard = 0.35f;
+    /// <summary>Real seconds after a purchase during which a further tap is taken as the second half of a double tap.</summary>
+    public const float kDoubleTapGuard = 0.3f;
 
     public CoolButtonViz VizSelected = CoolButtonViz.Of(
         new Vector4(1f, 1f, 1f, 1f), new Vector4(0.9f, 0.91f, 0.94f, 1f), new Vector4(0.8f, 0.8f, 0.82f, 1f));
@@ -66,7 +63,6 @@ public sealed class UpgradeUI : OverlayUI
     private CoolButtonViz? _vizAutoOff;
     private ButtonLook? _autoLookOn;
     private double _lastPurchaseAt = double.NegativeInfinity;
-    private int _lastPurchaseKey = -1;
 
     /// <summary>The passive that makes each currency available (hints need none).</summary>
     private static readonly PassiveType[] kUnlockPassive =
@@ -523,25 +519,15 @@ public sealed class UpgradeUI : OverlayUI
 
     // ---- Purchases ----
 
-    /// <summary>A purchase key per item: upgrades and research items never share one.</summary>
-    public static int PurchaseKey(UpgradeType ut) => (int)ut;
-
-    public static int PurchaseKey(PassiveType pt) => 100 + (int)pt;
-
     /// <summary>
-    /// Whether a tap on the item with <paramref name="key"/> may buy (or explain its price). Right
-    /// after a purchase only the item just bought takes taps, so the second tap of a double tap
-    /// never lands on whatever the rebuilt list moved under the finger.
+    /// Whether a tap on a list item may buy (or explain its price) now: not within a double tap's
+    /// time of a purchase, so a double tap never buys twice, whether the same item or whatever the
+    /// rebuilt list moved under the finger.
     /// </summary>
-    public bool AcceptPurchaseTap(int key) =>
-        key == _lastPurchaseKey || Obj.Engine.Clock.UnscaledTime - _lastPurchaseAt >= kDoubleTapGuard;
+    public bool AcceptPurchaseTap() => Obj.Engine.Clock.UnscaledTime - _lastPurchaseAt >= kDoubleTapGuard;
 
     /// <summary>Remembers a purchase for <see cref="AcceptPurchaseTap"/>.</summary>
-    public void NotePurchase(int key)
-    {
-        _lastPurchaseKey = key;
-        _lastPurchaseAt = Obj.Engine.Clock.UnscaledTime;
-    }
+    public void NotePurchase() => _lastPurchaseAt = Obj.Engine.Clock.UnscaledTime;
 
     /// <summary>The look of the automatic-buying switch, from the economy's two looks.</summary>
     public CoolButtonViz AutoViz(bool on)
