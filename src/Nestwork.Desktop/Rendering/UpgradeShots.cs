@@ -61,8 +61,8 @@ public static class UpgradeShots
         return code;
     }
 
-    /// <summary>Renders into an open offscreen context (tests share one).</summary>
-    public static int Render(Offscreen off, UpgradeTab tab, bool late, string language, string outPath)
+    /// <summary>Renders into an open offscreen context; <paramref name="inspect"/> sees the screen and its picture (top row first) before the file is written.</summary>
+    public static int Render(Offscreen off, UpgradeTab tab, bool late, string language, string outPath, Action<UpgradeUI, Raylib_cs.Image>? inspect = null)
     {
         using var harness = new LevelHarness(frameTime: 1f / 30f);
         PlayerPrefsMgr.LoadPrefs(WindowFacts.Current());
@@ -94,7 +94,16 @@ public static class UpgradeShots
         {
             Directory.CreateDirectory(dir);
         }
-        off.SavePng(outPath, 1f / 30f);
+        var img = off.Capture(1f / 30f);
+        try
+        {
+            inspect?.Invoke(screen, img);
+            Raylib_cs.Raylib.ExportImage(img, outPath);
+        }
+        finally
+        {
+            Raylib_cs.Raylib.UnloadImage(img);
+        }
         return 0;
     }
 }

@@ -1,5 +1,4 @@
 using System.Numerics;
-using Nestwork.LevelGen;
 using Nestwork.Platform;
 using Nestwork.Tests.Support;
 using Nestwork.UI;
