@@ -24,6 +24,13 @@ public static class Program
             Console.WriteLine($"{UiBench.WidgetCount} widgets: {steady} bytes over {frames} steady frames, {dragging} bytes over {frames} dragging frames");
             return;
         }
+        if (args.Length > 0 && args[0] == "--upgrade-alloc")
+        {
+            // Quick check: the upgrade screen open and idle with everything unlocked.
+            var (bytes, items, firstMs) = UpgradeScreenBench.MeasureIdleAllocation();
+            Console.WriteLine($"upgrade screen open: {bytes} bytes over {UpgradeScreenBench.kFrames} idle frames; {items} research items; first build {firstMs:0.0} ms");
+            return;
+        }
         BenchmarkSwitcher.FromAssembly(typeof(Program).Assembly).Run(args);
     }
 }

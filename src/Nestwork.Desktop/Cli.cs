@@ -51,6 +51,8 @@ public static class Cli
                 return RunGallery(args);
             case "ui-shot":
                 return RunUiShot(args);
+            case "upgrade-shot":
+                return RunUpgradeShot(args);
             default:
                 Console.Error.WriteLine($"nestwork: unknown command '{args[0]}'. Try 'nestwork --help'.");
                 return 2;
@@ -118,6 +120,20 @@ public static class Cli
             return 2;
         }
         return Rendering.LevelShots.Screenshot(n, outPath, w, h, zoom);
+    }
+
+    private const string kUpgradeShotUsage = "usage: nestwork upgrade-shot upgrades|research early|late LANG --out FILE.png";
+
+    /// <summary>Not in the help: pictures of the upgrade screen for the documentation.</summary>
+    private static int RunUpgradeShot(string[] args)
+    {
+        if (args.Length != 6 || args[1] is not ("upgrades" or "research") || args[2] is not ("early" or "late") || args[4] != "--out")
+        {
+            Console.Error.WriteLine(kUpgradeShotUsage);
+            return 2;
+        }
+        var tab = args[1] == "upgrades" ? Nestwork.Economy.UpgradeTab.kUpgrades : Nestwork.Economy.UpgradeTab.kResearch;
+        return Rendering.UpgradeShots.Screenshot(tab, args[2] == "late", args[3], args[5]);
     }
 
     private static int RunRenderBench(string[] args)

@@ -63,10 +63,10 @@ public sealed class FrameLoopTests : GameSceneTest
         Assert.Equal(after, Game.CurState);
         Assert.Equal(quits, Engine.QuitRequested);
         Assert.False(ui.PauseScreen.IsActive());
-        // One panel per press: the hint panel goes first, the upgrades stay.
-        Assert.False(ui.Hint.IsActive());
+        // One panel per press: the hint panel goes first, the upgrades stay; closing the upgrades goes back to the hint panel.
+        Assert.Equal(open == "upgrades", ui.Hint.IsActive());
         Assert.Equal(open == "hint panel and upgrades", ui.Upg.IsActive());
-        Assert.Equal(open == "hint panel and upgrades" ? 1 : 0, Game.InputBlockingObjs.Count);
+        Assert.Equal(open is "hint panel and upgrades" or "upgrades" ? 1 : 0, Game.InputBlockingObjs.Count);
     }
 
     [Theory]
