@@ -19,6 +19,7 @@ public sealed partial class HintMgr
 
     private static void HideBanners()
     {
+        AdMgr.I?.DestroyBanner();
         PlayerPrefsMgr.SetHideAds(true);
     }
 

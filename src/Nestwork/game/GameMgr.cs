@@ -226,6 +226,10 @@ public sealed partial class GameMgr : Component
 
     private void OnBackKey()
     {
+        if (AdMgr.I is { IsDestroyed: false } ads && ads.HandleBackKey())
+        {
+            return;
+        }
         var ui = UIMgr.I;
         if (CurState == GameState.kPaused)
         {

@@ -44,6 +44,7 @@ public static class GameScene
         screens.AddComponent<DialogMgr>();
         screens.AddComponent<UIMgr>();
         screens.AddComponent<AdMgr>();
+        new SceneObject("Games overlay", screens).AddComponent<GamesOverlayUI>();
     }
 
     /// <summary>Registers every scene with the engine.</summary>

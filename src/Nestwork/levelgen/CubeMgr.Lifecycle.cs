@@ -131,11 +131,17 @@ public sealed partial class CubeMgr
             tut.ShowStep(TutStep.kSwipe);
             return;
         }
-        // The target-strip card and the between-level advert come with their screens; until
-        // then the chain goes on to the rating request.
-        if (SaveMgr.I.Data.CurLvl >= 10 && !PlayerPrefsMgr.sDidShowRating)
+        // The target-strip card comes with its screen; until then the chain goes on to the advert.
+        var curLvl = SaveMgr.I.Data.CurLvl;
+        if (AdMgr.I is { IsDestroyed: false } ads && ads.IsInterstitialDue(curLvl))
+        {
+            ads.ShowInterstitial(true);
+            return;
+        }
+        if (curLvl >= 10 && !PlayerPrefsMgr.sDidShowRating)
         {
             PlayerPrefsMgr.MarkRatingShown();
+            iOSReviewRequest.Request();
         }
     }
 

@@ -61,7 +61,8 @@ public static class PlayerPrefsMgr
     public static bool sDidShowRating;
     public static bool sShowResearchedPassives;
     public static bool sEnlightened;
-    public static bool sHideAds;
+    /// <summary>Adverts are off until the player switches them on.</summary>
+    public static bool sHideAds = true;
     public static bool sDidDiscoverIdle;
 
     public static float sAspectRatio;

@@ -32,27 +32,9 @@ public enum AchType
 /// </summary>
 public static class AchMgr
 {
-    public static readonly string[] LBIds =
-    [
-        "lb_levels_completed",
-        "lb_levels_completed_no_hints",
-        "lb_play_time",
-        "lb_wisdom_attained",
-    ];
+    public static readonly string[] LBIds = ServiceSettings.kLBIds;
 
-    public static readonly string[] AchIds =
-    [
-        "ach_lvl_10",
-        "ach_lvl_25",
-        "ach_lvl_50",
-        "ach_lvl_100",
-        "ach_lvl_250",
-        "ach_lvl_500",
-        "ach_lvl_1000",
-        "ach_lvl_2500",
-        "ach_lvl_5000",
-        "ach_lvl_10000",
-    ];
+    public static readonly string[] AchIds = ServiceSettings.kAchIds;
 
     /// <summary>Completed-level counts that earn each achievement, by <see cref="AchType"/>.</summary>
     public static readonly int[] kLvlAchCounts = [10, 25, 50, 100, 250, 500, 1000, 2500, 5000, 10000];
@@ -148,6 +130,24 @@ public static class AchMgr
         }
         AchEarned[(int)ach] = true;
         Service.ReportProgress(AchIds[(int)ach], 100.0, static _ => { });
+    }
+
+    /// <summary>The games service's leaderboards screen; only when signed in.</summary>
+    public static void ShowLeaderboards()
+    {
+        if (IsReady())
+        {
+            Service.ShowLeaderboards();
+        }
+    }
+
+    /// <summary>The games service's achievements screen; only when signed in.</summary>
+    public static void ShowAchievements()
+    {
+        if (IsReady())
+        {
+            Service.ShowAchievements();
+        }
     }
 
     /// <summary>The highest level-count achievement that <paramref name="numCompleted"/> reaches; false below the first.</summary>

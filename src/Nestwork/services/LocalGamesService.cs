@@ -108,6 +108,39 @@ public sealed class LocalGamesService
         onDone(true);
     }
 
+    /// <summary>The service's own screen on display: none, the leaderboards or the achievements.</summary>
+    public GamesScreen OpenScreen { get; private set; }
+
+    /// <summary>Raised when <see cref="OpenScreen"/> changes; the screen layer draws it.</summary>
+    public event Action? ScreenChanged;
+
+    public void ShowLeaderboards() => SetScreen(GamesScreen.kLeaderboards);
+
+    public void ShowAchievements() => SetScreen(GamesScreen.kAchievements);
+
+    public void CloseScreen() => SetScreen(GamesScreen.kNone);
+
+    private void SetScreen(GamesScreen screen)
+    {
+        if (screen != GamesScreen.kNone && !IsSignedIn)
+        {
+            return;
+        }
+        if (screen == OpenScreen)
+        {
+            return;
+        }
+        OpenScreen = screen;
+        Trace("screen " + screen);
+        ScreenChanged?.Invoke();
+    }
+
+    /// <summary>The player's best score on each board, for the leaderboards screen.</summary>
+    public IReadOnlyDictionary<string, long> Scores => _record.Scores;
+
+    /// <summary>Progress in percent of each achievement, for the achievements screen.</summary>
+    public IReadOnlyDictionary<string, double> Achievements => _record.Achievements;
+
     public long? GetBestScore(string boardId) => _record.Scores.TryGetValue(boardId, out var s) ? s : null;
 
     public bool IsCompleted(string achId) => _record.Achievements.TryGetValue(achId, out var p) && p >= 100.0;
@@ -165,6 +198,14 @@ public sealed class LocalGamesService
         {
         }
     }
+}
+
+/// <summary>The games service's own screens.</summary>
+public enum GamesScreen
+{
+    kNone = 0,
+    kLeaderboards = 1,
+    kAchievements = 2,
 }
 
 internal sealed class GamesRecord

@@ -62,6 +62,24 @@ public sealed class AchMgrTests : EngineTest
         Assert.True(File.Exists(ProfilePath + ".damaged"));
     }
 
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void TheServiceScreensOpenOnlyForASignedInPlayer(bool canSignIn)
+    {
+        var games = new LocalGamesService(ProfilePath, canSignIn);
+        AchMgr.Init(games);
+        var changes = 0;
+        games.ScreenChanged += () => changes++;
+        AchMgr.ShowLeaderboards();
+        Assert.Equal(canSignIn ? GamesScreen.kLeaderboards : GamesScreen.kNone, games.OpenScreen);
+        AchMgr.ShowAchievements();
+        Assert.Equal(canSignIn ? GamesScreen.kAchievements : GamesScreen.kNone, games.OpenScreen);
+        games.CloseScreen();
+        Assert.Equal(GamesScreen.kNone, games.OpenScreen);
+        Assert.Equal(canSignIn ? 3 : 0, changes);
+    }
+
     [Fact]
     public void AnalyticsEventsAreLoggedOnlyOnceInitialised()
     {

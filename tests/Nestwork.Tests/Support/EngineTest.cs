@@ -1,5 +1,6 @@
 using System.Runtime.CompilerServices;
 using Nestwork.Platform;
+using Nestwork.Services;
 
 [assembly: CollectionBehavior(DisableTestParallelization = true)]
 
@@ -15,6 +16,8 @@ internal static class TestEnvironment
         Environment.SetEnvironmentVariable(AppPaths.kDataDirVariable, dir);
         AppPaths.SetDataDir(dir);
         Scheduler.RethrowFaults = true;
+        // Adverts load only when a test says so, never by the clock or by chance.
+        AdMgr.CreateService = static () => new HouseAdService(new HouseAdOptions { AutoComplete = false, FailureChance = 0.0 });
     }
 }
 
