@@ -206,7 +206,8 @@ public sealed partial class GameMgr
         var delta = mousePos - _mouseStartPos;
         if (ActiveFace == CubeFace.kNum)
         {
-            if (TutMgr.I is { } zoomTut && zoomTut.IsTutActive(TutStep.kZoom))
+            // A touch that went down before a hint started stays a tap: the hint is turning this cube.
+            if ((TutMgr.I is { } zoomTut && zoomTut.IsTutActive(TutStep.kZoom)) || !IsInputAllowed())
             {
                 return;
             }

@@ -116,7 +116,8 @@ public sealed partial class GameMgr : Component
         }
     }
 
-    public bool IsInputAllowed() => !CubeMgr.I.IsAnyCubeAnimating() && InputBlockingObjs.Count == 0;
+    /// <summary>No touch may start a turn while a face turns or a hint is working on the cube.</summary>
+    public bool IsInputAllowed() => !CubeMgr.I.IsAnyCubeAnimating() && !CubeMgr.I.IsAnimating && InputBlockingObjs.Count == 0;
 
     public void AddBlockingObj(SceneObject obj)
     {
@@ -230,6 +231,11 @@ public sealed partial class GameMgr : Component
         {
             return;
         }
+        // A dialog answers the back key itself; the game underneath never quits from behind one.
+        if (DialogMgr.I is { IsDestroyed: false } dialogs && dialogs.HandleBackKey())
+        {
+            return;
+        }
         var ui = UIMgr.I;
         if (CurState == GameState.kPaused)
         {
@@ -281,7 +287,7 @@ public sealed partial class GameMgr : Component
             {
                 if (balance >= 1 && IsInputAllowed() && !cubes.IsAnimating && clock.Time - LastHintTime >= GetHintTimeSpacing())
                 {
-                    ApplyAutomaticHint(clock);
+                    ApplyAutomaticHint(hints, cubes, clock);
                 }
                 return false;
             }
@@ -322,10 +328,22 @@ public sealed partial class GameMgr : Component
     }
 
     /// <summary>
-    /// The automatic hint's turn. Applying a hint on the cube is the cube manager's hint work,
-    /// which is not there yet: until it is, no hint is spent for nothing and only the spacing runs.
+    /// The automatic hint's turn: one hint is spent and applied, as a press of the hint button would.
+    /// A cube with nothing left to fix costs nothing.
     /// </summary>
-    private void ApplyAutomaticHint(GameClock clock) => LastHintTime = clock.Time;
+    private void ApplyAutomaticHint(HintMgr hints, CubeMgr cubes, GameClock clock)
+    {
+        if (cubes.IsHintAvailable())
+        {
+            hints.AddCurrency(CurrencyType.kHint, -1f);
+            if (Data.CurLvlData is { } lvl)
+            {
+                lvl.DidUseHint = true;
+            }
+            cubes.ApplyHint();
+        }
+        LastHintTime = clock.Time;
+    }
 
     private static float BeatingHeart(float t) =>
         (AnimCurveMgr.I is { IsDestroyed: false } curves ? curves.CrvBeatingHeart : AnimCurveMgr.kBeatingHeart).Evaluate(t);

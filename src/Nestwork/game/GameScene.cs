@@ -41,8 +41,8 @@ public static class GameScene
         // the game manager's first frame, when it subscribes to it.
         var screens = new SceneObject("Screens");
         screens.AddComponent<CurrencyGainUI>();
-        screens.AddComponent<DialogMgr>();
         screens.AddComponent<UIMgr>();
+        screens.AddComponent<DialogMgr>();
         screens.AddComponent<AdMgr>();
         new SceneObject("Games overlay", screens).AddComponent<GamesOverlayUI>();
     }

@@ -10,7 +10,7 @@ namespace Nestwork.LevelGen;
 
 /// <summary>
 /// The level's life around generation: clearing, the entry animation, framing and per-level
-/// shader values. Holds what generation needs of it; the completion sequence and hints come later.
+/// shader values. Hints on the cube have a file of their own.
 /// </summary>
 public sealed partial class CubeMgr
 {
@@ -20,6 +20,7 @@ public sealed partial class CubeMgr
     {
         _genTask = MECUtl.Kill(_genTask);
         _entryTask = MECUtl.Kill(_entryTask);
+        CancelHints();
         ClearCubes();
         SourcePaths.Clear();
         _rotPaths.Clear();
