@@ -68,7 +68,7 @@ public static class Cli
         return Nestwork.LevelGen.LevelTool.Verify(from, to, Console.Out);
     }
 
-    private const string kScreenshotUsage = "usage: nestwork screenshot N --out FILE.png [--size WxH] [--zoom Z]";
+    private const string kScreenshotUsage = "usage: nestwork screenshot N --out FILE.png [--size WxH] [--zoom Z] [--screen NAME] [--lang CODE]";
     private const string kRenderBenchUsage = "usage: nestwork render-bench --level N --frames K [--size WxH]";
 
     private static int RunScreenshot(string[] args)
@@ -80,6 +80,7 @@ public static class Cli
         }
         string? outPath = null;
         int w = 540, h = 960, zoom = -1;
+        string? screen = null, lang = null;
         for (var i = 2; i < args.Length; i++)
         {
             var more = i + 1 < args.Length;
@@ -94,6 +95,12 @@ public static class Cli
                 case "--zoom" when more && TryParseLevel(args[i + 1], out zoom):
                     i++;
                     break;
+                case "--screen" when more:
+                    screen = args[++i];
+                    break;
+                case "--lang" when more:
+                    lang = args[++i];
+                    break;
                 default:
                     Console.Error.WriteLine(kScreenshotUsage);
                     return 2;
@@ -103,6 +110,10 @@ public static class Cli
         {
             Console.Error.WriteLine(kScreenshotUsage);
             return 2;
+        }
+        if (screen is not null || lang is not null)
+        {
+            return Rendering.ScreenShots.Screenshot(n, outPath, w, h, screen ?? "pause", lang);
         }
         return Rendering.LevelShots.Screenshot(n, outPath, w, h, zoom);
     }
@@ -160,9 +171,11 @@ public static class Cli
         "  verify FROM TO generate every level from FROM to TO twice and check it: both runs equal,\n" +
         "                 solvable, the stored record resumes to the same level, cube references\n" +
         "                 consistent; one line per failing level, then a total\n" +
-        "  screenshot N --out FILE.png [--size WxH] [--zoom Z]\n" +
+        "  screenshot N --out FILE.png [--size WxH] [--zoom Z] [--screen NAME] [--lang CODE]\n" +
         "                 render level N, once its entry animation has settled, to a PNG\n" +
-        "                 (default 540x960; Z frames outer cube Z instead of the starting view)\n" +
+        "                 (default 540x960; Z frames outer cube Z instead of the starting view);\n" +
+        "                 --screen pause|levels|credits|languages|dev shows that screen over the\n" +
+        "                 level, --lang CODE in that language (en, de, es, fr, pt, ru)\n" +
         "  render-bench --level N --frames K [--size WxH]\n" +
         "                 time K frames of level N (update, draw, total: median and 99th\n" +
         "                 percentile) and the bytes allocated per frame\n" +
