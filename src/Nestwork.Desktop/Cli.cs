@@ -38,6 +38,8 @@ public static class Cli
                 return RunScreenshot(args);
             case "render-bench":
                 return RunRenderBench(args);
+            case "ui-gallery":
+                return RunGallery(args);
             default:
                 Console.Error.WriteLine($"nestwork: unknown command '{args[0]}'. Try 'nestwork --help'.");
                 return 2;
@@ -69,7 +71,7 @@ public static class Cli
     }
 
     private const string kScreenshotUsage = "usage: nestwork screenshot N --out FILE.png [--size WxH] [--zoom Z] [--screen NAME] [--lang CODE]";
-    private const string kRenderBenchUsage = "usage: nestwork render-bench --level N --frames K [--size WxH]";
+    private const string kRenderBenchUsage = "usage: nestwork render-bench (--level N | --gallery) --frames K [--size WxH]";
 
     private static int RunScreenshot(string[] args)
     {
@@ -121,11 +123,15 @@ public static class Cli
     private static int RunRenderBench(string[] args)
     {
         int level = -1, frames = -1, w = 540, h = 960;
+        var gallery = false;
         for (var i = 1; i < args.Length; i++)
         {
             var more = i + 1 < args.Length;
             switch (args[i])
             {
+                case "--gallery":
+                    gallery = true;
+                    break;
                 case "--level" when more && TryParseLevel(args[i + 1], out level):
                 case "--frames" when more && TryParseLevel(args[i + 1], out frames):
                 case "--size" when more && TryParseSize(args[i + 1], out w, out h):
@@ -136,6 +142,10 @@ public static class Cli
                     return 2;
             }
         }
+        if (gallery && frames > 0 && level < 0)
+        {
+            return Rendering.GalleryShot.Bench(frames, w, h);
+        }
         if (level < 0 || frames <= 0)
         {
             Console.Error.WriteLine(kRenderBenchUsage);
@@ -143,6 +153,44 @@ public static class Cli
         }
         return Rendering.LevelShots.Bench(level, frames, w, h);
     }
+
+    private const string kGalleryUsage = "usage: nestwork ui-gallery --out FILE.png [--lang CODE] [--size WxH]   (CODE: en, de, es, fr, pt, ru)";
+
+    private static int RunGallery(string[] args)
+    {
+        string? outPath = null;
+        var lang = "en";
+        int w = 540, h = 960;
+        for (var i = 1; i < args.Length; i++)
+        {
+            var more = i + 1 < args.Length;
+            switch (args[i])
+            {
+                case "--out" when more:
+                    outPath = args[++i];
+                    break;
+                case "--lang" when more && IsOfferedLanguage(args[i + 1]):
+                    lang = args[++i];
+                    break;
+                case "--size" when more && TryParseSize(args[i + 1], out w, out h):
+                    i++;
+                    break;
+                default:
+                    Console.Error.WriteLine(kGalleryUsage);
+                    return 2;
+            }
+        }
+        if (string.IsNullOrWhiteSpace(outPath) || !outPath.EndsWith(".png", StringComparison.OrdinalIgnoreCase))
+        {
+            Console.Error.WriteLine(kGalleryUsage);
+            return 2;
+        }
+        return Rendering.GalleryShot.Render(outPath, lang, w, h);
+    }
+
+    /// <summary>A two-letter code of one of the offered languages.</summary>
+    internal static bool IsOfferedLanguage(string code) =>
+        code.Length == 2 && Nestwork.Platform.Loc.Languages.Any(l => l.Code == code);
 
     /// <summary>A size such as 540x960, each side 16 to 8192 pixels.</summary>
     internal static bool TryParseSize(string s, out int w, out int h)
@@ -176,8 +224,12 @@ public static class Cli
         "                 (default 540x960; Z frames outer cube Z instead of the starting view);\n" +
         "                 --screen pause|levels|credits|languages|dev shows that screen over the\n" +
         "                 level, --lang CODE in that language (en, de, es, fr, pt, ru)\n" +
+        "  ui-gallery --out FILE.png [--lang CODE] [--size WxH]\n" +
+        "                 draw every widget kind in every state into one picture, in the language\n" +
+        "                 CODE (en, de, es, fr, pt, ru; default en)\n" +
         "  render-bench --level N --frames K [--size WxH]\n" +
         "                 time K frames of level N (update, draw, total: median and 99th\n" +
-        "                 percentile) and the bytes allocated per frame\n" +
+        "                 percentile) and the bytes allocated per frame; --gallery times the\n" +
+        "                 widget gallery instead of a level\n" +
         "  --help         show this list\n";
 }

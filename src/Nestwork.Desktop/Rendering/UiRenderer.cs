@@ -199,6 +199,18 @@ public sealed class UiRenderer : IDisposable
             Raylib.DrawTexturePro(font.Atlas, src, dst, Vector2.Zero, 0f, SceneRenderer.ToColor(color));
         }
         Raylib.EndShaderMode();
+        // Links are underlined, so a reader sees what can be tapped.
+        foreach (ref readonly var g in layout.Glyphs)
+        {
+            if (g.Link < 0 || g.Char == '\n')
+            {
+                continue;
+            }
+            var baseline = (h - (cmd.Rect.Y + g.Y * cmd.Scale.Y)) * k + g.Size * sy * 0.12f;
+            var x0 = cmd.Rect.X * k + g.X * sx;
+            var color = g.HasColor ? g.Color with { W = g.Color.W * cmd.Color.W } : cmd.Color;
+            Raylib.DrawLineEx(new Vector2(x0, baseline), new Vector2(x0 + g.Advance * sx, baseline), MathF.Max(1f, g.Size * sy * 0.06f), SceneRenderer.ToColor(color));
+        }
     }
 
     public void Dispose()
@@ -244,11 +256,14 @@ public sealed class UiRenderer : IDisposable
             Face = face;
             var bytes = face.Bytes;
             GlyphInfo* glyphs;
+            // A few accented capitals overflow the bake box by a pixel; the padding holds them, so the warning is noise.
+            Raylib.SetTraceLogLevel(TraceLogLevel.Error);
             fixed (byte* data = bytes)
             fixed (int* cps = codepoints)
             {
                 glyphs = Raylib.LoadFontData(data, bytes.Length, kBakeSize, cps, codepoints.Length, FontType.Sdf);
             }
+            Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
             Rectangle* recs = null;
             var atlas = Raylib.GenImageFontAtlas(glyphs, &recs, codepoints.Length, kBakeSize, kPadding, 0);
             Atlas = Raylib.LoadTextureFromImage(atlas);

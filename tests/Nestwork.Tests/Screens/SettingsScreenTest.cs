@@ -32,6 +32,7 @@ public abstract class SettingsScreenTest : GameSceneTest
     {
         PlayerPrefsMgr.sVolSound = _saved.Vol;
         PlayerPrefsMgr.sBatterySaver = _saved.Saver;
+        GlobalShader.SetFloat(PlayerPrefsMgr.kShaderBatterySaver, _saved.Saver ? 1f : 0f);
         PlayerPrefsMgr.sUseHaptics = _saved.Haptics;
         PlayerPrefsMgr.sUseScreenShake = _saved.Shake;
         PlayerPrefsMgr.sHideAds = _saved.HideAds;
