@@ -83,7 +83,7 @@ public static class Cli
         return Nestwork.LevelGen.LevelTool.Verify(from, to, Console.Out);
     }
 
-    private const string kScreenshotUsage = "usage: nestwork screenshot N --out FILE.png [--size WxH] [--zoom Z]   (sides 16 to 4096)";
+    private const string kScreenshotUsage = "usage: nestwork screenshot N --out FILE.png [--size WxH] [--zoom Z] [--screen NAME] [--lang CODE]   (sides 16 to 4096)";
     private const string kRenderBenchUsage = "usage: nestwork render-bench (--level N | --gallery | --window [--level N]) --frames K [--size WxH]   (K 1 to 100000, sides 16 to 4096)";
 
     private static int RunScreenshot(string[] args)
@@ -95,6 +95,7 @@ public static class Cli
         }
         string? outPath = null;
         int w = 540, h = 960, zoom = -1;
+        string? screen = null, lang = null;
         for (var i = 2; i < args.Length; i++)
         {
             var more = i + 1 < args.Length;
@@ -109,6 +110,12 @@ public static class Cli
                 case "--zoom" when more && TryParseLevel(args[i + 1], out zoom):
                     i++;
                     break;
+                case "--screen" when more:
+                    screen = args[++i];
+                    break;
+                case "--lang" when more:
+                    lang = args[++i];
+                    break;
                 default:
                     Console.Error.WriteLine(kScreenshotUsage);
                     return 2;
@@ -118,6 +125,10 @@ public static class Cli
         {
             Console.Error.WriteLine(kScreenshotUsage);
             return 2;
+        }
+        if (screen is not null || lang is not null)
+        {
+            return Rendering.ScreenShots.Screenshot(n, outPath, w, h, screen ?? "pause", lang);
         }
         return Rendering.LevelShots.Screenshot(n, outPath, w, h, zoom);
     }
@@ -312,10 +323,12 @@ public static class Cli
         "  verify FROM TO generate every level from FROM to TO twice and check it: both runs equal,\n" +
         "                 solvable, the stored record resumes to the same level, cube references\n" +
         "                 consistent; one line per failing level, then a total\n" +
-        "  screenshot N --out FILE.png [--size WxH] [--zoom Z]\n" +
+        "  screenshot N --out FILE.png [--size WxH] [--zoom Z] [--screen NAME] [--lang CODE]\n" +
         "                 render level N, once its entry animation has settled, to a PNG\n" +
         "                 (default 540x960, each side 16 to 4096; Z frames outer cube Z instead\n" +
-        "                 of the starting view)\n" +
+        "                 of the starting view); --screen pause|levels|credits|languages|dev shows\n" +
+        "                 that screen over the level, --lang CODE in that language (en, de, es, fr,\n" +
+        "                 pt, ru)\n" +
         "  ui-gallery --out FILE.png [--lang CODE] [--size WxH]\n" +
         "                 draw every widget kind in every state into one picture, in the language\n" +
         "                 CODE (en, de, es, fr, pt, ru; default en)\n" +

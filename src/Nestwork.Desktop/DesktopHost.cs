@@ -212,16 +212,14 @@ public static class DesktopHost
 
     private static readonly List<WindowEvents.Button> _buttons = new(Input.kMaxQueuedEvents);
 
-    private static bool _showStats;
-
-    /// <summary>The developer overlay (F3): frame counter and frame rate.</summary>
+    /// <summary>The developer overlay (F3, or the game's developer panel): frame counter and frame rate.</summary>
     private static void DrawOverlay(Engine engine)
     {
         if (Input.GetKeyDown(Key.F3))
         {
-            _showStats = !_showStats;
+            DevOverlay.ShowFrameStats = !DevOverlay.ShowFrameStats;
         }
-        if (!_showStats)
+        if (!DevOverlay.ShowFrameStats)
         {
             return;
         }

@@ -240,7 +240,11 @@ public sealed partial class GameMgr : Component
         var ui = UIMgr.I;
         if (CurState == GameState.kPaused)
         {
-            SetState(GameState.kPlaying);
+            // A screen opened from the pause screen goes back there first.
+            if (ui is null || !ui.BackFromSubScreen())
+            {
+                SetState(GameState.kPlaying);
+            }
         }
         else if (ui is not null && ui.Hint.IsActive())
         {

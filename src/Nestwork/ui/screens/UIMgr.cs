@@ -19,6 +19,9 @@ public sealed class UIMgr : Component
     public PauseUI PauseScreen = null!;
     public HintUI Hint = null!;
     public UpgradeUI Upg = null!;
+    public LvlSelectUI LvlSelect = null!;
+    public LanguagesUI Languages = null!;
+    public CreditsUI Creds = null!;
 
     public Canvas CvsBackground = null!;
     public Canvas CvsForeground = null!;
@@ -50,6 +53,10 @@ public sealed class UIMgr : Component
         PauseScreen = PauseUI.Build(LayerScreens);
         Hint = HintUI.Build(LayerScreens);
         Upg = UpgradeUI.Build(LayerScreens);
+        LvlSelect = LvlSelectUI.Build(LayerScreens);
+        LvlSelect.InitPool();
+        Languages = LanguagesUI.Build(LayerScreens);
+        Creds = CreditsUI.Build(LayerScreens);
         CvsOverlay.Obj.SetActive(false);
     }
 
@@ -84,6 +91,45 @@ public sealed class UIMgr : Component
         }
         ImgOverlay.Color = Vector4.One;
         Obj.Engine.LoadScene((int)SceneIdx.kEnlightenment);
+    }
+
+    /// <summary>The back key on a screen opened from the pause screen: it goes back there. False when none is open.</summary>
+    public bool BackFromSubScreen()
+    {
+        if (LvlSelect.IsActive())
+        {
+            LvlSelect.Close();
+        }
+        else if (Languages.IsActive())
+        {
+            Languages.Deactivate();
+        }
+        else if (Creds.IsActive())
+        {
+            Creds.Deactivate();
+        }
+        else
+        {
+            return false;
+        }
+        return true;
+    }
+
+    /// <summary>Closes the screens opened from the pause screen without going back to it (play resumed).</summary>
+    public void CloseSubScreens()
+    {
+        if (LvlSelect.IsActive())
+        {
+            LvlSelect.Deactivate();
+        }
+        if (Languages.IsActive())
+        {
+            Languages.CloseAlone();
+        }
+        if (Creds.IsActive())
+        {
+            Creds.CloseAlone();
+        }
     }
 
     private SceneObject Layer(string name)
