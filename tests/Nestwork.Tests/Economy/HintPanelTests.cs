@@ -519,6 +519,33 @@ public sealed class EnlightenmentSearchTests : GameSceneTest
     }
 
     [Fact]
+    public void FromTheWisdomButtonThroughTheEndingBackToPlayOnlyTheSpentWisdomAndTheProgressChange()
+    {
+        HintMgr.I.AddCurrency(CurrencyType.kHint, 33f);
+        Data.NumRotations = 9;
+        SaveMgr.I.MarkDirty(true);
+        var before = System.Text.Json.Nodes.JsonNode.Parse(SaveFile.Serialize(Data))!;
+        var lvl = Data.CurLvl;
+        StartSearch(11);
+        var afterSpend = System.Text.Json.Nodes.JsonNode.Parse(SaveFile.Serialize(Data))!;
+        Assert.True(Host.StepUntil(() => Engine.SceneIndex == (int)SceneIdx.kEnlightenment, 2000));
+        Assert.True(Host.StepUntil(() => Engine.SceneIndex == (int)SceneIdx.kGame, 6000));
+        Assert.True(WaitForPlay(lvl));
+        var after = System.Text.Json.Nodes.JsonNode.Parse(SaveFile.Serialize(Data))!;
+
+        Assert.Equal(11, (int)after["EnlightenmentProgress"]!);
+        Assert.Equal(0f, (float)after["Currency"]![(int)CurrencyType.kWisdom]!);
+        // Everything else is as it stood once the wisdom was in hand and spent (play time goes on counting).
+        foreach (var node in (System.Text.Json.Nodes.JsonNode[])[afterSpend, after])
+        {
+            node["EnlightenmentProgress"] = 0;
+            node["PlayTime"] = 0;
+        }
+        Assert.Equal(afterSpend.ToJsonString(), after.ToJsonString());
+        Assert.Equal((int)before["WisdomAttained"]! + 1, (int)after["WisdomAttained"]!);
+    }
+
+    [Fact]
     public void CancellingKeepsTheWisdomSpentAndAddsNoProgress()
     {
         var start = StartSearch(12);
