@@ -519,6 +519,33 @@ public sealed class EnlightenmentSearchTests : GameSceneTest
     }
 
     [Fact]
+    public void FromTheWisdomButtonThroughTheEndingBackToPlayOnlyTheSpentWisdomAndTheProgressChange()
+    {
+        HintMgr.I.AddCurrency(CurrencyType.kHint, 33f);
+        Data.NumRotations = 9;
+        SaveMgr.I.MarkDirty(true);
+        var before = System.Text.Json.Nodes.JsonNode.Parse(SaveFile.Serialize(Data))!;
+        var lvl = Data.CurLvl;
+        StartSearch(11);
+        var afterSpend = System.Text.Json.Nodes.JsonNode.Parse(SaveFile.Serialize(Data))!;
+        Assert.True(Host.StepUntil(() => Engine.SceneIndex == (int)SceneIdx.kEnlightenment, 2000));
+        Assert.True(Host.StepUntil(() => Engine.SceneIndex == (int)SceneIdx.kGame, 6000));
+        Assert.True(WaitForPlay(lvl));
+        var after = System.Text.Json.Nodes.JsonNode.Parse(SaveFile.Serialize(Data))!;
+
+        Assert.Equal(11, (int)after["EnlightenmentProgress"]!);
+        Assert.Equal(0f, (float)after["Currency"]![(int)CurrencyType.kWisdom]!);
+        // Everything else is as it stood once the wisdom was in hand and spent (play time goes on counting).
+        foreach (var node in (System.Text.Json.Nodes.JsonNode[])[afterSpend, after])
+        {
+            node["EnlightenmentProgress"] = 0;
+            node["PlayTime"] = 0;
+        }
+        Assert.Equal(afterSpend.ToJsonString(), after.ToJsonString());
+        Assert.Equal((int)before["WisdomAttained"]! + 1, (int)after["WisdomAttained"]!);
+    }
+
+    [Fact]
     public void CancellingKeepsTheWisdomSpentAndAddsNoProgress()
     {
         var start = StartSearch(12);
@@ -537,5 +564,64 @@ public sealed class EnlightenmentSearchTests : GameSceneTest
         // The panel is still there, its wisdom button now off.
         Assert.True(Panel.IsActive());
         Assert.False(Panel.BtnUseWisdom.IsInteractable());
+    }
+}
+
+/// <summary>The two video buttons of the panel, through the HUD's rewarded-video flow and the house adverts.</summary>
+public sealed class HintPanelVideoTests : GameSceneTest
+{
+    // Field initialisers run before the scene is built, so the scene's advert manager gets this service.
+    private readonly Func<IAdService> _oldFactory = AdMgr.CreateService;
+    private readonly HouseAdService _svc = Install();
+
+    private static HouseAdService Install()
+    {
+        var svc = new HouseAdService(new HouseAdOptions { AutoComplete = false, FailureChance = 0.0, Seed = 5 });
+        AdMgr.CreateService = () => svc;
+        return svc;
+    }
+
+    public HintPanelVideoTests()
+    {
+        Assert.True(WaitForPlay(0));
+        HintMgr.I.UnlockPassive(PassiveType.kUnlockKnowledge);
+        PlayerPrefsMgr.sUseScreenShake = true;
+    }
+
+    public override void Dispose()
+    {
+        AdMgr.CreateService = _oldFactory;
+        base.Dispose();
+    }
+
+    private static HintUI Panel => UIMgr.I!.Hint;
+
+    private static Vector2 CentreOf(Component widget)
+    {
+        var rect = widget.Obj.GetComponent<RectXfm>()!;
+        var c = Nestwork.Platform.Widgets.CanvasOf(widget.Obj)!.CanvasToScreen(rect.WorldRect.Center);
+        return new Vector2(MathF.Round(c.X), MathF.Round(c.Y));
+    }
+
+    [Theory]
+    [InlineData(CurrencyType.kHint)]
+    [InlineData(CurrencyType.kKnowledge)]
+    public void AWatchedVideoPaysItsAmountIntoTheStillOpenPanel(CurrencyType ct)
+    {
+        _svc.ForceLoad(AdFormat.kRewarded);
+        Host.Step(2);
+        Panel.Activate();
+        Assert.True(Host.StepUntil(() => !Panel.IsAnimating, 60));
+        var before = HintMgr.I.GetCurrencyInt(ct);
+        var amount = HintMgr.I.GetUpgradeIntAmt(ct == CurrencyType.kHint ? UpgradeType.kHintsPerVid : UpgradeType.kKnowledgePerVid);
+        Touch.Tap(CentreOf(ct == CurrencyType.kHint ? Panel.BtnWatchAdForHint : Panel.BtnWatchAdForKnowledge));
+        Assert.IsType<HouseRewardedVideo>(_svc.Current);
+        _svc.ForceReward();
+        Assert.True(_svc.CloseCurrent());
+        Assert.True(Host.StepUntil(() => DialogMgr.I!.CurrentDialogArgs?.HeaderText == "video_rewarded", 120));
+        Assert.Equal(before + amount, HintMgr.I.GetCurrencyInt(ct));
+        Assert.True(Panel.IsActive());
+        var shown = ct == CurrencyType.kHint ? Panel.ParamsHint.GetParameterValue("NUM") : Panel.TxtKnowledge.Value;
+        Assert.StartsWith((before + amount).ToString(System.Globalization.CultureInfo.InvariantCulture), shown, StringComparison.Ordinal);
     }
 }
