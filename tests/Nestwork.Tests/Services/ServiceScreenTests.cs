@@ -169,8 +169,15 @@ public sealed class ServiceScreenTests : GameSceneTest
         Assert.True(Ui.RewardButton.IsInteractable());
         Ui.RewardButton.SimulateClick();
         Host.Step(1);
-        Assert.Equal(1, paid);
         Assert.False(Ui.RewardButton.IsInteractable());
+        // The reward is announced within a few frames of the forced finish, and only once.
+        for (var i = 0; i < 30 && paid == 0; i++)
+        {
+            Host.Step(1);
+        }
+        Assert.Equal(1, paid);
+        Host.Step(30);
+        Assert.Equal(1, paid);
     }
 
     [Fact]
