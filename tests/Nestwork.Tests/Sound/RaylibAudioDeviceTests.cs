@@ -71,14 +71,16 @@ public sealed class RaylibAudioDeviceTests : EngineTest
             Host.Step();
             PlayerPrefsMgr.sVolSound = 0f;
             var src = mgr.PlaySoundCustomStop(SFXType.kSearching);
+            // A null output may run faster than real time, so whether the 15 s clip is still
+            // sounding is not checked; its voice, its length and its stop are.
             Assert.NotEqual(0, src.Voice);
-            Assert.True(device.IsPlaying(src.Voice));
-            Assert.True(src.IsPlaying);
+            Assert.True(device.HoldsChannel(src.Voice));
             Assert.Equal(15f, device.GetClipLength(mgr.SFXClips[(int)SFXType.kSearching]!.IdOn(device)), 3);
             var voice = src.Voice;
             mgr.StopSource(src);
             Assert.False(src.IsPlaying);
             Assert.False(device.IsPlaying(voice));
+            Assert.False(device.HoldsChannel(voice));
             mgr.PlaySound(SFXType.kPressPath);
             Host.StepSeconds(0.2);
             Assert.Equal(mgr.NumSources, mgr.SFXSource.Count);

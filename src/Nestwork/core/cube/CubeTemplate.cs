@@ -14,6 +14,9 @@ public static class CubeTemplate
     /// <summary>Edge length of one face-grid cell at unit cube scale.</summary>
     public const float kCellSize = 0.25f;
 
+    /// <summary>How far an edge slot's picture reaches past the rim, in all, to close the seams at its folds.</summary>
+    private const float kEdgeOverlap = 0.02f;
+
     /// <summary>The material every cube copies when it is created.</summary>
     public static readonly Material kCubeMat = new("cube", "Cube");
 
@@ -127,7 +130,9 @@ public static class CubeTemplate
             {
                 LocalPosition = new Vector3((cell.X - 1.5f) * kCellSize, (cell.Y - 1.5f) * kCellSize, 0f) + outward * (kCellSize * 0.5f + 0.005f),
                 LocalRotation = Frame(new Vector3(-off.Y, off.X, 0f), new Vector3(0f, 0f, -1f), -outward),
-                LocalScale = new Vector3(kCellSize, kCellSize * 0.5f, 1f),
+                // Across, the picture spans the whole rim (the wall's thickness) and a little more,
+                // so its ends reach over the small lifts of the pictures on either side of the fold.
+                LocalScale = new Vector3(kCellSize, t + kEdgeOverlap, 1f),
             };
             face.EdgePaths[e] = AddPathObj(o);
         }

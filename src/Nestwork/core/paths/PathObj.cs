@@ -65,12 +65,20 @@ public sealed class PathObj : Component
     public void RefreshRotation(int rot)
     {
         var rr = Path?.FacePiece?.RuntimeRotation ?? 0;
-        var isEdge = Path is not null && PathUtl.IsEdgeIdx(Path.Position);
-        // Edge pictures are not square: an odd turn swaps their width and height.
-        Obj.LocalScale = isEdge && Mathk.ModX(rot - rr, 2) == 1
-            ? new Vector3(_defaultScale.Y, _defaultScale.X, _defaultScale.Z)
-            : _defaultScale;
-        Obj.LocalEulerAngles = _defaultRot + new Vector3(0f, 0f, (rr - rot) * 90f);
+        var quarterTurns = rr - rot;
+        if (Path is not null && PathUtl.IsEdgeIdx(Path.Position))
+        {
+            // An edge slot lies on the rim, its own up pointing back to the face and its right one
+            // step counter-clockwise of the way out; it travels with the face, so only where it
+            // is now counts, not how the face has turned.
+            var outward = PathUtl.GetPrimaryDir(PathUtl.GetEdgePosFromIdx(Path.Position));
+            quarterTurns = (int)outward + 2 - rot;
+            // Edge pictures are not square: an odd turn swaps their width and height.
+            Obj.LocalScale = Mathk.ModX(quarterTurns, 2) == 1
+                ? new Vector3(_defaultScale.Y, _defaultScale.X, _defaultScale.Z)
+                : _defaultScale;
+        }
+        Obj.LocalEulerAngles = _defaultRot + new Vector3(0f, 0f, Mathk.ModX(quarterTurns, 4) * 90f);
     }
 
     public void SetType(PathType type)
