@@ -53,7 +53,7 @@ public sealed class PathJoinTests(PathJoinTests.Display display) : IClassFixture
         public override string ToString() => $"{Lines} line(s), {Width:F1} px";
     }
 
-    private static bool IsInk(Image img, Vector2 screen, Vector4 ink)
+    private static bool IsInk(Raylib_cs.Image img, Vector2 screen, Vector4 ink)
     {
         var x = (int)MathF.Round(screen.X);
         var y = img.Height - 1 - (int)MathF.Round(screen.Y);
@@ -69,7 +69,7 @@ public sealed class PathJoinTests(PathJoinTests.Display display) : IClassFixture
     /// <summary>Scans across the line through <paramref name="at"/> whose direction on screen is <paramref name="along"/>.</summary>
     private static readonly List<(Vector2 A, Vector2 B)> _debug = [];
 
-    private static Profile Across(Image img, Vector2 at, Vector2 along, Vector4 ink, float reach)
+    private static Profile Across(Raylib_cs.Image img, Vector2 at, Vector2 along, Vector4 ink, float reach)
     {
         var dn = Vector2.Normalize(new Vector2(-along.Y, along.X)) * reach;
         _debug.Add((at + dn, at - dn));
