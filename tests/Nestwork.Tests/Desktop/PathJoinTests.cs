@@ -163,6 +163,11 @@ public sealed class PathJoinTests(PathJoinTests.Display display) : IClassFixture
         Assert.True(h.Generate(level));
         var mgr = CubeMgr.I;
         Solve(mgr, h.Host);
+        // The screens (HUD, tutorial cards, the win's fade) would cover parts of the picture read here.
+        foreach (var c in Canvas.Live.ToList())
+        {
+            c.Obj.SetActive(false);
+        }
         var ink = PathMgr.I.MatPathSolved.Color;
         _straightEnds = mgr.PathSkin is PathSkinType.kSharp or PathSkinType.kThick;
         var crossings = 0;

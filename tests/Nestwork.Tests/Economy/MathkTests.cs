@@ -7,6 +7,9 @@ namespace Nestwork.Tests.Economy;
 
 public class MathkNumberTests
 {
+    // Number texts follow the player's language; these cases are the English ones.
+    public MathkNumberTests() => Nestwork.Platform.Loc.SetLanguage("en");
+
     [Theory]
     [InlineData(-1, 5, 4)]
     [InlineData(7, 5, 2)]
