@@ -18,6 +18,8 @@ public static class DesktopHost
         _ = Nestwork.UI.SfxBank.PrepareInBackground();
         DebugLog.OpenFile(AppPaths.DataDir);
         var engine = Engine.Reset();
+        // One OpenGL window per process: a hidden one left by screenshots or checks goes first.
+        Rendering.Offscreen.CloseShared();
 
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.HighDpiWindow | ConfigFlags.Msaa4xHint | ConfigFlags.VSyncHint);

@@ -5,10 +5,17 @@ namespace Nestwork.Desktop.Rendering;
 
 /// <summary>
 /// Renders frames of the current engine into an image without showing a window (a hidden
-/// window still provides the OpenGL context): screenshots, checks and benchmarks.
+/// window still provides the OpenGL context): screenshots, checks and benchmarks. The hidden
+/// window and the renderers are made once per process and shared by every offscreen target:
+/// opening and closing OpenGL contexts again and again is slow, and some drivers do not survive
+/// it. Each target has its own size; disposing it frees the target only.
 /// </summary>
 public sealed class Offscreen : IDisposable
 {
+    private static bool _windowOpen;
+    private static SceneRenderer? _sharedScene;
+    private static UiRenderer? _sharedUi;
+
     private readonly RenderTexture2D _target;
     private bool _disposed;
 
@@ -17,9 +24,27 @@ public sealed class Offscreen : IDisposable
         Width = width;
         Height = height;
         _target = Raylib.LoadRenderTexture(width, height);
-        Renderer = new SceneRenderer();
-        Ui = new UiRenderer();
+        Renderer = _sharedScene ??= new SceneRenderer();
+        Ui = _sharedUi ??= new UiRenderer();
         Screen.Set(width, height, 96f);
+    }
+
+    /// <summary>Closes the shared hidden window (before a visible window opens in the same process).</summary>
+    public static void CloseShared()
+    {
+        if (!_windowOpen)
+        {
+            return;
+        }
+        _sharedUi?.Dispose();
+        _sharedScene?.Dispose();
+        _sharedUi = null;
+        _sharedScene = null;
+        if (Raylib.IsWindowReady())
+        {
+            Raylib.CloseWindow();
+        }
+        _windowOpen = false;
     }
 
     public int Width { get; }
@@ -41,6 +66,10 @@ public sealed class Offscreen : IDisposable
             why = "no display (set DISPLAY, or run under xvfb-run)";
             return null;
         }
+        if (_windowOpen && Raylib.IsWindowReady())
+        {
+            return new Offscreen(width, height);
+        }
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         Raylib.SetConfigFlags(ConfigFlags.HiddenWindow | ConfigFlags.Msaa4xHint);
         Raylib.InitWindow(width, height, "Nestwork (offscreen)");
@@ -49,6 +78,8 @@ public sealed class Offscreen : IDisposable
             why = "could not create an OpenGL context";
             return null;
         }
+        _windowOpen = true;
+        AppDomain.CurrentDomain.ProcessExit += static (_, _) => CloseShared();
         return new Offscreen(width, height);
     }
 
@@ -230,10 +261,7 @@ public sealed class Offscreen : IDisposable
         _disposed = true;
         if (Raylib.IsWindowReady())
         {
-            Renderer.Dispose();
-            Ui.Dispose();
             Raylib.UnloadRenderTexture(_target);
-            Raylib.CloseWindow();
         }
     }
 }

@@ -18,6 +18,7 @@ public static class WindowBench
 
     public static int Run(int level, int frames, int width, int height)
     {
+        Offscreen.CloseShared();
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         Raylib.SetConfigFlags(ConfigFlags.Msaa4xHint);
         Raylib.InitWindow(width, height, "Nestwork (window bench)");

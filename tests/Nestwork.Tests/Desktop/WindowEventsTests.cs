@@ -43,6 +43,8 @@ public sealed class WindowEventsTests
         }
         Skip.If(x == 0, "cannot connect to the X server");
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+        // One window per process: the shared hidden one of the picture tests goes first.
+        Nestwork.Desktop.Rendering.Offscreen.CloseShared();
         Raylib.InitWindow(200, 160, "clicks");
         try
         {

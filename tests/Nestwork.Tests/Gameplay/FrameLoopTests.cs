@@ -93,7 +93,8 @@ public sealed class FrameLoopTests : GameSceneTest
         var beats = Heartbeats();
         var playTime = Data.PlayTime;
         Touch.Idle(150);
-        Assert.Equal(runs ? 2 : 0, Heartbeats() - beats);
+        var why = $"state {Game.CurState}, blockers [{string.Join(", ", Game.InputBlockingObjs.Select(o => o.Name))}], dialog {DialogMgr.I!.IsShowing()}, animating {Cubes.IsAnyCubeAnimating()}";
+        Assert.True((runs ? 2 : 0) == Heartbeats() - beats, why);
         Assert.Equal(runs ? 2.5f : 0f, Data.PlayTime - playTime, 3);
         Assert.Equal(runs ? 0.5f : 0f, Game.HeartbeatTime, 3);
     }
