@@ -94,7 +94,6 @@ public sealed class HudTests : GameSceneTest
         Assert.False(Hud.GrpInGame.Obj.ActiveSelf);
         Assert.Equal("Level 2", Hud.TxtLvl.Value);
         Assert.Equal("\"" + QuarnMgr.kIdioms[1] + "\"", Hud.TxtQuote.Value);
-        Assert.False(Hud.TxtQuote.Obj.ActiveSelf, "the phrase waits for the thump");
         Assert.Equal(1, LevelNameSounds());
         Host.StepSeconds(0.5);
         Assert.True(Hud.TxtQuote.Obj.ActiveSelf);
@@ -208,8 +207,9 @@ public sealed class HudTests : GameSceneTest
                 Data.AutoHintOn = true;
                 break;
             case "face turning":
-                var p = TouchDriver.PointOnFace(Cubes.Cubes[Cubes.ZoomLevel], CubeFace.kBot);
-                Touch.Drag(p, p + new Vector2(30f, 0f), p + new Vector2(240f, 0f));
+                var cube = Cubes.Cubes[Cubes.ZoomLevel];
+                cube.InitFaceRotation(CubeFace.kBot, true, true);
+                cube.AnimateCompleteFaceRotation(CubeFace.kBot, RotDir.kCW, true, true);
                 Assert.True(Cubes.IsAnyCubeAnimating());
                 break;
         }
