@@ -211,8 +211,8 @@ public sealed class TutMgr : Component
         Icon(hintOrSkip, IconKind.kArrowDown, new(0.03f, 0.45f), new(0.15f, 0.9f));
 
         // Closed by the hint button itself, so the card keeps clear of it and has no button.
-        var hintMenu = Card(layer, TutStep.kHintMenu, new(0.2f, 0.15f), new(0.94f, 0.27f), "tut_hint_menu", close: false);
-        Icon(hintMenu, IconKind.kArrowDown, new(0.82f, 0.15f), new(0.97f, 0.85f));
+        var hintMenu = Card(layer, TutStep.kHintMenu, new(0.12f, 0.135f), new(0.88f, 0.3f), "tut_hint_menu", close: false);
+        Icon(hintMenu, IconKind.kArrowDown, new(0.43f, 0.03f), new(0.57f, 0.38f));
     }
 
     private SceneObject Card(SceneObject layer, TutStep step, Vector2 min, Vector2 max, string term, bool close, Vector2? textMin = null, Vector2? textMax = null)
@@ -247,7 +247,7 @@ public sealed class TutMgr : Component
         var tMax = textMax ?? (close ? new Vector2(0.97f, 0.94f) : new Vector2(0.97f, 0.92f));
         if (step == TutStep.kHintMenu)
         {
-            (tMin, tMax) = (new Vector2(0.04f, 0.08f), new Vector2(0.8f, 0.92f));
+            (tMin, tMax) = (new Vector2(0.04f, 0.4f), new Vector2(0.96f, 0.95f));
         }
         UIUtl.SetRectXfmAnchorsAndFill(txt.Rect, tMin, tMax);
 
