@@ -45,7 +45,7 @@ public sealed class TutorialTests : GameSceneTest
         Assert.False(Tut.ShouldHideTut(TutStep.kSwipe));
         Assert.InRange(Tut.Wrappers[(int)TutStep.kSwipe]!.Alpha, 0.01f, 0.99f);
         WaitActive(TutStep.kSwipe);
-        Assert.True(Game.IsInputAllowed(), "the swipe card leaves the puzzle playable");
+        Assert.True(Game.IsInputAllowed(), "the swipe card leaves the puzzle playable; blocked by " + string.Join(", ", Game.InputBlockingObjs.Select(o => o.Name)) + " animating " + Cubes.IsAnyCubeAnimating() + Cubes.IsAnimating);
 
         Turn(CubeFace.kBot);
         Assert.True(Seen[(int)TutStep.kSwipe]);
