@@ -192,9 +192,9 @@ public sealed class TutMgr : Component
     private void BuildCards(SceneObject layer)
     {
         // Swipe and zoom sit low, clear of the cube, and let every touch through to it.
-        var swipe = Card(layer, TutStep.kSwipe, new(0.06f, 0.15f), new(0.94f, 0.27f), "tut_swipe", close: false);
+        var swipe = Card(layer, TutStep.kSwipe, new(0.06f, 0.12f), new(0.94f, 0.215f), "tut_swipe", close: false);
         Icon(swipe, IconKind.kArrowRight, new(0.03f, 0.15f), new(0.19f, 0.85f));
-        var zoom = Card(layer, TutStep.kZoom, new(0.06f, 0.15f), new(0.94f, 0.27f), "tut_zoom", close: false);
+        var zoom = Card(layer, TutStep.kZoom, new(0.06f, 0.12f), new(0.94f, 0.215f), "tut_zoom", close: false);
         Icon(zoom, IconKind.kCube, new(0.03f, 0.15f), new(0.19f, 0.85f));
 
         // The goal card draws the puzzle in miniature: the centre joined by a path to a target.
