@@ -208,7 +208,8 @@ public sealed class TutMgr : Component
         var target = Card(layer, TutStep.kTargetInd, new(0.06f, 0.7f), new(0.94f, 0.88f), "tut_target_ind", close: true);
         Icon(target, IconKind.kArrowUp, new(0.03f, 0.45f), new(0.15f, 0.9f));
         var hintOrSkip = Card(layer, TutStep.kHintOrSkip, new(0.06f, 0.15f), new(0.94f, 0.33f), "tut_hint_or_skip", close: true);
-        Icon(hintOrSkip, IconKind.kArrowDown, new(0.03f, 0.45f), new(0.15f, 0.9f));
+        // The arrow points down to the hint and skip buttons on the right half of the row.
+        Icon(hintOrSkip, IconKind.kArrowDown, new(0.84f, 0.06f), new(0.96f, 0.34f));
 
         // Closed by the hint button itself, so the card keeps clear of it and has no button.
         var hintMenu = Card(layer, TutStep.kHintMenu, new(0.12f, 0.135f), new(0.88f, 0.3f), "tut_hint_menu", close: false);
@@ -245,6 +246,10 @@ public sealed class TutMgr : Component
         txt.RaycastTarget = false;
         var tMin = textMin ?? (close ? new Vector2(0.18f, 0.4f) : new Vector2(0.2f, 0.08f));
         var tMax = textMax ?? (close ? new Vector2(0.97f, 0.94f) : new Vector2(0.97f, 0.92f));
+        if (step == TutStep.kHintOrSkip)
+        {
+            (tMin, tMax) = (new Vector2(0.04f, 0.4f), new Vector2(0.96f, 0.94f));
+        }
         if (step == TutStep.kHintMenu)
         {
             (tMin, tMax) = (new Vector2(0.04f, 0.4f), new Vector2(0.96f, 0.95f));
