@@ -84,7 +84,7 @@ public static class Cli
     }
 
     private const string kScreenshotUsage = "usage: nestwork screenshot N --out FILE.png [--size WxH] [--zoom Z] [--screen NAME] [--lang CODE]   (sides 16 to 4096)";
-    private const string kRenderBenchUsage = "usage: nestwork render-bench (--level N | --gallery | --window [--level N]) --frames K [--size WxH]   (K 1 to 100000, sides 16 to 4096)";
+    private const string kRenderBenchUsage = "usage: nestwork render-bench (--level N [--no-hud] | --gallery | --window [--level N]) --frames K [--size WxH]   (K 1 to 100000, sides 16 to 4096)";
 
     private static int RunScreenshot(string[] args)
     {
@@ -152,6 +152,7 @@ public static class Cli
         int level = -1, frames = -1, w = 540, h = 960;
         var gallery = false;
         var window = false;
+        var hud = true;
         for (var i = 1; i < args.Length; i++)
         {
             var more = i + 1 < args.Length;
@@ -159,6 +160,9 @@ public static class Cli
             {
                 case "--gallery":
                     gallery = true;
+                    break;
+                case "--no-hud":
+                    hud = false;
                     break;
                 case "--window":
                     window = true;
@@ -186,7 +190,7 @@ public static class Cli
             Console.Error.WriteLine(kRenderBenchUsage);
             return 2;
         }
-        return Rendering.LevelShots.Bench(level, frames, w, h);
+        return Rendering.LevelShots.Bench(level, frames, w, h, hud);
     }
 
     private const string kGalleryUsage = "usage: nestwork ui-gallery --out FILE.png [--lang CODE] [--size WxH]   (CODE: en, de, es, fr, pt, ru)";
@@ -332,7 +336,7 @@ public static class Cli
         "  ui-gallery --out FILE.png [--lang CODE] [--size WxH]\n" +
         "                 draw every widget kind in every state into one picture, in the language\n" +
         "                 CODE (en, de, es, fr, pt, ru; default en)\n" +
-        "  render-bench --level N --frames K [--size WxH]\n" +
+        "  render-bench --level N --frames K [--size WxH] [--no-hud]\n" +
         "                 time K frames of level N (update, draw, total: median and 99th\n" +
         "                 percentile) and the bytes allocated per frame; K from 1 to 100000;\n" +
         "                 --gallery times the widget gallery instead of a level; --window times\n" +

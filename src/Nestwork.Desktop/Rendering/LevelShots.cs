@@ -1,6 +1,7 @@
 using Nestwork.LevelGen;
 using Nestwork.Persistence;
 using Nestwork.Platform;
+using Nestwork.UI;
 
 namespace Nestwork.Desktop.Rendering;
 
@@ -52,7 +53,8 @@ public static class LevelShots
     }
 
     /// <summary>Times <paramref name="frames"/> frames of level <paramref name="level"/> while the player is idle.</summary>
-    public static int Bench(int level, int frames, int width, int height)
+    /// <param name="hud">False hides the screens drawn over the level (HUD, target strip, cards), to weigh what they cost.</param>
+    public static int Bench(int level, int frames, int width, int height, bool hud = true)
     {
         using var off = Offscreen.TryOpen(width, height, out var why);
         if (off is null)
@@ -71,8 +73,12 @@ public static class LevelShots
             Console.Error.WriteLine($"nestwork: level {level} did not reach play");
             return 1;
         }
+        if (!hud && UIMgr.I is { } ui)
+        {
+            ui.CvsForeground.Obj.SetActive(false);
+        }
         var report = FrameTimer.Measure(harness.Engine, off, frames);
-        Console.Out.WriteLine($"level {level}: {CubeMgr.I.Cubes.Count} cubes, {Renderer.All.Count} renderers, {width}x{height}");
+        Console.Out.WriteLine($"level {level}: {CubeMgr.I.Cubes.Count} cubes, {Renderer.All.Count} renderers, {width}x{height}, HUD {(hud ? "drawn" : "hidden")}");
         Console.Out.Write(FrameTimer.Format(report));
         return 0;
     }

@@ -45,7 +45,7 @@ public sealed class TutorialTests : GameSceneTest
         Assert.False(Tut.ShouldHideTut(TutStep.kSwipe));
         Assert.InRange(Tut.Wrappers[(int)TutStep.kSwipe]!.Alpha, 0.01f, 0.99f);
         WaitActive(TutStep.kSwipe);
-        Assert.True(Game.IsInputAllowed(), "the swipe card leaves the puzzle playable");
+        Assert.True(Game.IsInputAllowed(), "the swipe card leaves the puzzle playable; blocked by " + string.Join(", ", Game.InputBlockingObjs.Select(o => o.Name)) + " animating " + Cubes.IsAnyCubeAnimating() + Cubes.IsAnimating);
 
         Turn(CubeFace.kBot);
         Assert.True(Seen[(int)TutStep.kSwipe]);
@@ -110,8 +110,11 @@ public sealed class TutorialTests : GameSceneTest
         Assert.Equal([true, true, true, true, true, false], Seen);
         Assert.DoesNotContain(Analytics.ReadLog(), l => l.Contains(Analytics.kEvTutorialCompletion, StringComparison.Ordinal));
 
-        Tut.CompleteStep(TutStep.kHintMenu);
-        Assert.True(Game.IsInputAllowed());
+        // The HUD's hint button completes the last card and opens the hint panel.
+        Assert.True(InGameUI.I!.BtnHint.IsInteractable());
+        Touch.Tap(UiPoints.CentreOf(InGameUI.I.BtnHint));
+        Assert.True(Seen[(int)TutStep.kHintMenu]);
+        Assert.Equal([UIMgr.I!.Hint.Obj], Game.InputBlockingObjs);
         var done = Assert.Single(Analytics.ReadLog(), l => l.Contains(Analytics.kEvTutorialCompletion, StringComparison.Ordinal));
         Assert.Contains("\"fb_success\":\"1\"", done, StringComparison.Ordinal);
         Touch.Idle(15);

@@ -56,6 +56,8 @@ public abstract class EngineTest : IDisposable
 
     public virtual void Dispose()
     {
+        // The games service outlives a test; a screen left open would cover the next test's game.
+        AchMgr.CloseServiceScreen();
         Engine.Reset();
         try
         {

@@ -54,6 +54,9 @@ public sealed class InGameUI : Component
     private bool _isCurVidRewarded;
     private bool _isShowingRewardedVidThing;
 
+    // A video asked for here and not yet handled; closes of videos nobody here asked for are not ours.
+    private bool _hasVidRequest;
+
     // The bottom row rises above a banner advert when one is shown.
     private RectXfm _xfmBottomRow = null!;
     private FrameTask? _fadeTask;
@@ -326,6 +329,7 @@ public sealed class InGameUI : Component
     {
         _isCurVidRewarded = false;
         _curVidType = RewardedVidType.kSkip;
+        _hasVidRequest = true;
         _ads?.ShowRewardedVid();
         ShowLoadingPopup();
     }
@@ -345,6 +349,7 @@ public sealed class InGameUI : Component
         }
         _curVidType = type;
         _isCurVidRewarded = false;
+        _hasVidRequest = true;
         ads.ShowRewardedVid();
         ShowLoadingPopup();
     }
@@ -398,7 +403,7 @@ public sealed class InGameUI : Component
 
     public void OnRewardedVidClosed()
     {
-        if (_isShowingRewardedVidThing)
+        if (_isShowingRewardedVidThing || !_hasVidRequest)
         {
             return;
         }
@@ -412,6 +417,7 @@ public sealed class InGameUI : Component
         var rewarded = _isCurVidRewarded;
         // The reward belongs to this video alone: a stray second close pays nothing.
         _isCurVidRewarded = false;
+        _hasVidRequest = false;
         var hints = _hints;
         if (_curVidType is RewardedVidType.kHint or RewardedVidType.kKnowledge)
         {

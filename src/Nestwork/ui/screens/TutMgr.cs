@@ -192,9 +192,9 @@ public sealed class TutMgr : Component
     private void BuildCards(SceneObject layer)
     {
         // Swipe and zoom sit low, clear of the cube, and let every touch through to it.
-        var swipe = Card(layer, TutStep.kSwipe, new(0.06f, 0.15f), new(0.94f, 0.27f), "tut_swipe", close: false);
+        var swipe = Card(layer, TutStep.kSwipe, new(0.06f, 0.12f), new(0.94f, 0.215f), "tut_swipe", close: false);
         Icon(swipe, IconKind.kArrowRight, new(0.03f, 0.15f), new(0.19f, 0.85f));
-        var zoom = Card(layer, TutStep.kZoom, new(0.06f, 0.15f), new(0.94f, 0.27f), "tut_zoom", close: false);
+        var zoom = Card(layer, TutStep.kZoom, new(0.06f, 0.12f), new(0.94f, 0.215f), "tut_zoom", close: false);
         Icon(zoom, IconKind.kCube, new(0.03f, 0.15f), new(0.19f, 0.85f));
 
         // The goal card draws the puzzle in miniature: the centre joined by a path to a target.
@@ -208,11 +208,12 @@ public sealed class TutMgr : Component
         var target = Card(layer, TutStep.kTargetInd, new(0.06f, 0.7f), new(0.94f, 0.88f), "tut_target_ind", close: true);
         Icon(target, IconKind.kArrowUp, new(0.03f, 0.45f), new(0.15f, 0.9f));
         var hintOrSkip = Card(layer, TutStep.kHintOrSkip, new(0.06f, 0.15f), new(0.94f, 0.33f), "tut_hint_or_skip", close: true);
-        Icon(hintOrSkip, IconKind.kArrowDown, new(0.03f, 0.45f), new(0.15f, 0.9f));
+        // The arrow points down to the hint and skip buttons on the right half of the row.
+        Icon(hintOrSkip, IconKind.kArrowDown, new(0.84f, 0.06f), new(0.96f, 0.34f));
 
         // Closed by the hint button itself, so the card keeps clear of it and has no button.
-        var hintMenu = Card(layer, TutStep.kHintMenu, new(0.2f, 0.15f), new(0.94f, 0.27f), "tut_hint_menu", close: false);
-        Icon(hintMenu, IconKind.kArrowDown, new(0.82f, 0.15f), new(0.97f, 0.85f));
+        var hintMenu = Card(layer, TutStep.kHintMenu, new(0.12f, 0.135f), new(0.88f, 0.3f), "tut_hint_menu", close: false);
+        Icon(hintMenu, IconKind.kArrowDown, new(0.43f, 0.03f), new(0.57f, 0.38f));
     }
 
     private SceneObject Card(SceneObject layer, TutStep step, Vector2 min, Vector2 max, string term, bool close, Vector2? textMin = null, Vector2? textMax = null)
@@ -245,9 +246,13 @@ public sealed class TutMgr : Component
         txt.RaycastTarget = false;
         var tMin = textMin ?? (close ? new Vector2(0.18f, 0.4f) : new Vector2(0.2f, 0.08f));
         var tMax = textMax ?? (close ? new Vector2(0.97f, 0.94f) : new Vector2(0.97f, 0.92f));
+        if (step == TutStep.kHintOrSkip)
+        {
+            (tMin, tMax) = (new Vector2(0.04f, 0.4f), new Vector2(0.96f, 0.94f));
+        }
         if (step == TutStep.kHintMenu)
         {
-            (tMin, tMax) = (new Vector2(0.04f, 0.08f), new Vector2(0.8f, 0.92f));
+            (tMin, tMax) = (new Vector2(0.04f, 0.4f), new Vector2(0.96f, 0.95f));
         }
         UIUtl.SetRectXfmAnchorsAndFill(txt.Rect, tMin, tMax);
 
