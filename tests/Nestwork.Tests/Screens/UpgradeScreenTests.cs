@@ -413,4 +413,38 @@ public sealed class UpgradeScreenTests : GameSceneTest
         Hm.AddCurrency(CurrencyType.kJudgment, 2);
         Assert.True(item.BtnUpgrade.IsInteractable());
     }
+
+    [Theory]
+    [InlineData("en")]
+    [InlineData("de")]
+    [InlineData("es")]
+    [InlineData("fr")]
+    [InlineData("pt")]
+    [InlineData("ru")]
+    public void NoNameIsBrokenInsideAWordInAnyLanguage(string lang)
+    {
+        Loc.SetLanguage(lang);
+        Array.Fill(Data.Passives!, true);
+        PlayerPrefsMgr.sShowResearchedPassives = true;
+        OpenResearch();
+        Touch.Idle();
+        var labels = ResearchItems().Select(i => (i.TxtLabel, Name: Loc.Get(HintMgr.kPassiveNames[(int)i.TgtType])))
+            .Concat(Upg.ResItemPool!.ActiveObjs.Take(1).Select(i => (Txt: i.BtnResearch.Obj.Find("Caption")!.GetComponent<Text>()!, Name: Loc.Get("upg_research"))))
+            .ToList();
+        Assert.Equal(32, ResearchItems().Count);
+        Touch.Tap(UiPoints.CentreOf(Upg.BtnTabs[0]));
+        Touch.Idle();
+        labels.AddRange(Upg.UpgItemPool!.ActiveObjs.Select(i => (i.TxtLabel, Name: Loc.Get(UpgradeTexts.UpgradeNameTerm(i.TgtType, true)))));
+        labels.AddRange(Upg.UpgItemPool.ActiveObjs.Take(1).SelectMany(i => new[] { i.BtnUpgrade, i.BtnAuto })
+            .Select(b => (b.Obj.Find("Caption")!.GetComponent<Text>()!, Name: Loc.Get(b == Upg.UpgItemPool.ActiveObjs[0].BtnAuto ? "upg_auto" : "upg_buy"))));
+        var probe = new TextLayout();
+        foreach (var (txt, name) in labels)
+        {
+            // Laid out alone at the size the label may take, across its width: a line per word at most.
+            probe.Build(name, txt.MaxSize, txt.Bold, false, true, TextAlign.kMiddleLeft, TextOverflow.kOverflow,
+                new Vector2(txt.Rect.Size.X, float.PositiveInfinity));
+            var words = name.Split(' ', StringSplitOptions.RemoveEmptyEntries).Length;
+            Assert.True(probe.LineCount <= words, $"{lang}: '{name}' takes {probe.LineCount} lines in {txt.Rect.Size.X}");
+        }
+    }
 }
