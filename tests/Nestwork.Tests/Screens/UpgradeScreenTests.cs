@@ -447,4 +447,31 @@ public sealed class UpgradeScreenTests : GameSceneTest
             Assert.True(probe.LineCount <= words, $"{lang}: '{name}' takes {probe.LineCount} lines in {txt.Rect.Size.X}");
         }
     }
+
+    [Fact]
+    public void TheAutomaticBuyerShakesTheOpenScreenAndTheItemShowsTheNewLevel()
+    {
+        PlayerPrefsMgr.sUseScreenShake = true;
+        Unlock(PassiveType.kUnlockKnowledge, PassiveType.kUnlockWisdom, PassiveType.kAutoUpgrader);
+        Data.UpgradeAuto![(int)UpgradeType.kHintsPerVid] = true;
+        Open();
+        var item = UpgradeItem(UpgradeType.kHintsPerVid);
+        SetOwned(5, 2);
+        var shook = false;
+        for (var i = 0; i < 60 && Hm.GetUpgradeLvl(UpgradeType.kHintsPerVid) == 0; i++)
+        {
+            Touch.Idle();
+        }
+        for (var i = 0; i < 3; i++)
+        {
+            shook |= Upg.Shaker!.IsShaking;
+            Touch.Idle();
+        }
+        Assert.Equal(1, Hm.GetUpgradeLvl(UpgradeType.kHintsPerVid));
+        Assert.True(shook, "the open screen did not shake");
+        Assert.False(Hm.TxtAutoUpgDisplay.Obj.ActiveSelf);
+        Assert.Equal("hints / video\n<b><size=200%>6</size></b>", item.TxtLabel.Value);
+        Assert.Equal("10 hints", item.TxtCost.Value);
+        Assert.False(item.BtnUpgrade.IsInteractable());
+    }
 }
