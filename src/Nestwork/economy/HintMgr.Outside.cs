@@ -49,9 +49,17 @@ public sealed partial class HintMgr
         {
             return false;
         }
-        OverlayUI? open = ui.Upg.IsActive() ? ui.Upg : ui.Hint.IsActive() ? ui.Hint : null;
-        open?.Shake(3.5f, 0.08f);
-        return open is not null;
+        if (ui.Upg is { IsDestroyed: false } upg && upg.IsActive())
+        {
+            upg.Shake(3.5f, 0.08f);
+            return true;
+        }
+        if (ui.Hint is { IsDestroyed: false } hint && hint.IsActive())
+        {
+            hint.Shake(3.5f, 0.08f);
+            return true;
+        }
+        return false;
     }
 
     private static Vector4 GetNoticeColor() =>
