@@ -18,6 +18,12 @@ public static class Program
             }
             return;
         }
+        if (args.Length > 0 && args[0] == "--ui-alloc")
+        {
+            var (steady, dragging, frames) = UiBench.MeasureAllocation();
+            Console.WriteLine($"{UiBench.WidgetCount} widgets: {steady} bytes over {frames} steady frames, {dragging} bytes over {frames} dragging frames");
+            return;
+        }
         if (args.Length > 0 && args[0] == "--upgrade-alloc")
         {
             // Quick check: the upgrade screen open and idle with everything unlocked.

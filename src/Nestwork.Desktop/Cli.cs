@@ -42,6 +42,12 @@ public static partial class Cli
                 return RunScreenshot(args);
             case "render-bench":
                 return RunRenderBench(args);
+            case "startup-bench":
+                return RunStartupBench(args);
+            case StartupBench.kProbeArg when args.Length == 3 && int.TryParse(args[2], out var secs) && secs > 0:
+                return StartupBench.RunProbe(args[1], secs);
+            case "ui-gallery":
+                return RunGallery(args);
             default:
                 Console.Error.WriteLine($"nestwork: unknown command '{args[0]}'. Try 'nestwork --help'.");
                 return 2;
@@ -73,7 +79,7 @@ public static partial class Cli
     }
 
     private const string kScreenshotUsage = "usage: nestwork screenshot N --out FILE.png [--size WxH] [--zoom Z]";
-    private const string kRenderBenchUsage = "usage: nestwork render-bench --level N --frames K [--size WxH]";
+    private const string kRenderBenchUsage = "usage: nestwork render-bench (--level N | --gallery | --window [--level N]) --frames K [--size WxH]";
 
     private static int RunScreenshot(string[] args)
     {
@@ -114,11 +120,19 @@ public static partial class Cli
     private static int RunRenderBench(string[] args)
     {
         int level = -1, frames = -1, w = 540, h = 960;
+        var gallery = false;
+        var window = false;
         for (var i = 1; i < args.Length; i++)
         {
             var more = i + 1 < args.Length;
             switch (args[i])
             {
+                case "--gallery":
+                    gallery = true;
+                    break;
+                case "--window":
+                    window = true;
+                    break;
                 case "--level" when more && TryParseLevel(args[i + 1], out level):
                 case "--frames" when more && TryParseLevel(args[i + 1], out frames):
                 case "--size" when more && TryParseSize(args[i + 1], out w, out h):
@@ -129,12 +143,75 @@ public static partial class Cli
                     return 2;
             }
         }
+        if (window && frames > 0 && !gallery)
+        {
+            return Rendering.WindowBench.Run(level, frames, w, h);
+        }
+        if (gallery && frames > 0 && level < 0)
+        {
+            return Rendering.GalleryShot.Bench(frames, w, h);
+        }
         if (level < 0 || frames <= 0)
         {
             Console.Error.WriteLine(kRenderBenchUsage);
             return 2;
         }
         return Rendering.LevelShots.Bench(level, frames, w, h);
+    }
+
+    private const string kGalleryUsage = "usage: nestwork ui-gallery --out FILE.png [--lang CODE] [--size WxH]   (CODE: en, de, es, fr, pt, ru)";
+
+    private static int RunGallery(string[] args)
+    {
+        string? outPath = null;
+        var lang = "en";
+        int w = 540, h = 960;
+        for (var i = 1; i < args.Length; i++)
+        {
+            var more = i + 1 < args.Length;
+            switch (args[i])
+            {
+                case "--out" when more:
+                    outPath = args[++i];
+                    break;
+                case "--lang" when more && IsOfferedLanguage(args[i + 1]):
+                    lang = args[++i];
+                    break;
+                case "--size" when more && TryParseSize(args[i + 1], out w, out h):
+                    i++;
+                    break;
+                default:
+                    Console.Error.WriteLine(kGalleryUsage);
+                    return 2;
+            }
+        }
+        if (string.IsNullOrWhiteSpace(outPath) || !outPath.EndsWith(".png", StringComparison.OrdinalIgnoreCase))
+        {
+            Console.Error.WriteLine(kGalleryUsage);
+            return 2;
+        }
+        return Rendering.GalleryShot.Render(outPath, lang, w, h);
+    }
+
+    /// <summary>A two-letter code of one of the offered languages.</summary>
+    internal static bool IsOfferedLanguage(string code) =>
+        code.Length == 2 && Nestwork.Platform.Loc.Languages.Any(l => l.Code == code);
+
+    private const string kStartupUsage = "usage: nestwork startup-bench [--seconds S]   (S from 5 to 600, default 60)";
+
+    private static int RunStartupBench(string[] args)
+    {
+        var seconds = 60;
+        if (args.Length == 3 && args[1] == "--seconds" && TryParseLevel(args[2], out var s) && s is >= 5 and <= 600)
+        {
+            seconds = s;
+        }
+        else if (args.Length != 1)
+        {
+            Console.Error.WriteLine(kStartupUsage);
+            return 2;
+        }
+        return StartupBench.Run(seconds);
     }
 
     /// <summary>A size such as 540x960, each side 16 to 8192 pixels.</summary>
@@ -167,8 +244,18 @@ public static partial class Cli
         "  screenshot N --out FILE.png [--size WxH] [--zoom Z]\n" +
         "                 render level N, once its entry animation has settled, to a PNG\n" +
         "                 (default 540x960; Z frames outer cube Z instead of the starting view)\n" +
+        "  ui-gallery --out FILE.png [--lang CODE] [--size WxH]\n" +
+        "                 draw every widget kind in every state into one picture, in the language\n" +
+        "                 CODE (en, de, es, fr, pt, ru; default en)\n" +
         "  render-bench --level N --frames K [--size WxH]\n" +
         "                 time K frames of level N (update, draw, total: median and 99th\n" +
-        "                 percentile) and the bytes allocated per frame\n" +
+        "                 percentile) and the bytes allocated per frame; --gallery times the\n" +
+        "                 widget gallery instead of a level; --window times the visible window\n" +
+        "                 (multisampled, swapped, vsync off) against frames that only clear and\n" +
+        "                 present, for level N (if given), level 0, a nine-cube level and the level\n" +
+        "                 with the most renderers in 0-999, and prints their ratio\n" +
+        "  startup-bench [--seconds S]\n" +
+        "                 launch the game and a bare window as child processes: time to the first\n" +
+        "                 drawn frame, to the level's entry, and peak resident memory over S seconds\n" +
         "  --help         show this list\n";
 }

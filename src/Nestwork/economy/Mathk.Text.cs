@@ -1,5 +1,5 @@
-using System.Globalization;
 using System.Text;
+using Nestwork.Platform;
 
 namespace Nestwork.Economy;
 
@@ -36,7 +36,8 @@ public static partial class Mathk
     {
         // A margin of 0 or less would divide by zero; it means no margin.
         var m = num / (margin >= 1 ? margin : 1);
-        var culture = CultureInfo.CurrentCulture;
+        // The player's language decides the separators, whatever thread asks.
+        var culture = Loc.Current.Culture;
         if (m < kKLimit)
         {
             return num.ToString("N0", culture);

@@ -1,4 +1,5 @@
 using System.Globalization;
+using Nestwork.Platform;
 
 namespace Nestwork.Economy;
 
@@ -47,7 +48,12 @@ public static partial class Mathk
     }
 
     /// <summary>"dd MMM yyyy, hh:mm tt" in the device locale.</summary>
-    public static string FormatDate(DateTime dt) => dt.ToString("dd MMM yyyy, hh:mm tt", CultureInfo.CurrentCulture);
+    /// <summary>Day, month and year, then the time as the current language writes it ("02 Mar 2021, 01:05 PM", "02 März 2021, 13:05").</summary>
+    public static string FormatDate(DateTime dt)
+    {
+        var c = Loc.Current.Culture;
+        return dt.ToString("dd MMM yyyy, " + c.DateTimeFormat.ShortTimePattern, c);
+    }
 
     public static string FormatDate(int secsSince2019) => FormatDate(SecsToDateTime(secsSince2019));
 }

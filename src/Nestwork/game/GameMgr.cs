@@ -227,7 +227,7 @@ public sealed partial class GameMgr : Component
 
     private void OnBackKey()
     {
-        if (AdMgr.I is { IsDestroyed: false } ads && ads.HandleBackKey())
+        if ((AdMgr.I is { IsDestroyed: false } ads && ads.HandleBackKey()) || AchMgr.CloseServiceScreen())
         {
             return;
         }

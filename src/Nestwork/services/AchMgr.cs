@@ -150,6 +150,17 @@ public static class AchMgr
         }
     }
 
+    /// <summary>Closes the games service's screen if one is open (the back key); false when none was.</summary>
+    public static bool CloseServiceScreen()
+    {
+        if (_service is not { OpenScreen: not GamesScreen.kNone } s)
+        {
+            return false;
+        }
+        s.CloseScreen();
+        return true;
+    }
+
     /// <summary>The highest level-count achievement that <paramref name="numCompleted"/> reaches; false below the first.</summary>
     public static bool GetLvlAchievement(int numCompleted, out AchType ach)
     {

@@ -20,25 +20,30 @@ public sealed class GamesOverlayUI : Component
     public static GamesOverlayUI? I;
 
     private const float kRowHeight = 58f;
+    private const float kHeaderHeight = 170f;
+
+    private static readonly CoolButtonViz kTab = ServiceUi.Look(ServiceUi.kButton);
+    private static readonly CoolButtonViz kChosenTab = ServiceUi.Look(ServiceUi.kAccent * new Vector4(0.6f, 0.6f, 0.6f, 1f));
 
     private Canvas _canvas = null!;
     private Text _title = null!;
-    private ServiceButton _tabBoards = null!;
-    private ServiceButton _tabAchs = null!;
+    private CoolButton _tabBoards = null!;
+    private CoolButton _tabAchs = null!;
     private readonly Text[] _boardValues = new Text[(int)LBType.kNum];
     private readonly Text[] _boardNoScore = new Text[(int)LBType.kNum];
     private readonly Image[] _achIcons = new Image[(int)AchType.kNum];
     private readonly Text[] _achStates = new Text[(int)AchType.kNum];
+    private RectXfm _panel = null!;
     private SceneObject _boards = null!;
     private SceneObject _achs = null!;
     private LocalGamesService? _bound;
     private GamesScreen _shown = (GamesScreen)(-1);
 
-    public ServiceButton CloseButton { get; private set; } = null!;
+    public CoolButton CloseButton { get; private set; } = null!;
 
-    public ServiceButton LeaderboardsTab => _tabBoards;
+    public CoolButton LeaderboardsTab => _tabBoards;
 
-    public ServiceButton AchievementsTab => _tabAchs;
+    public CoolButton AchievementsTab => _tabAchs;
 
     public bool IsOpen => _canvas.Obj.ActiveSelf;
 
@@ -64,7 +69,8 @@ public sealed class GamesOverlayUI : Component
         var dim = ServiceUi.Box(_canvas.Obj, "Underlay", new Vector4(0f, 0f, 0f, 0.6f));
         dim.Obj.Rect().Fill();
         var panel = ServiceUi.Box(_canvas.Obj, "Panel", ServiceUi.kPanel, SpriteKind.kRounded, 24f);
-        panel.Obj.Rect().PlaceAt(new Vector2(0.5f, 0.5f), new Vector2(500f, 820f), new Vector2(0.5f, 0.5f));
+        _panel = panel.Obj.Rect();
+        SizePanel((int)AchType.kNum);
 
         _title = ServiceUi.Label(panel.Obj, "Title", "games_leaderboards", 36f, ServiceUi.kInk, bold: true);
         _title.Obj.Anchor(new Vector2(0f, 1f), Vector2.One, new Vector2(20f, -80f), new Vector2(-20f, -20f));
@@ -77,7 +83,7 @@ public sealed class GamesOverlayUI : Component
         _tabAchs.Obj.Anchor(new Vector2(0.5f, 1f), new Vector2(0.5f, 1f), new Vector2(10f, -150f), new Vector2(70f, -90f));
 
         _boards = ServiceUi.Node(panel.Obj, "Boards");
-        _boards.Rect().Fill(20f, 20f, 20f, 170f);
+        _boards.Rect().Fill(20f, 16f, 20f, kHeaderHeight);
         for (var i = 0; i < (int)LBType.kNum; i++)
         {
             var row = Row(_boards, i, "Board " + i);
@@ -91,20 +97,24 @@ public sealed class GamesOverlayUI : Component
         }
 
         _achs = ServiceUi.Node(panel.Obj, "Achievements");
-        _achs.Rect().Fill(20f, 20f, 20f, 170f);
+        _achs.Rect().Fill(20f, 16f, 20f, kHeaderHeight);
         for (var i = 0; i < (int)AchType.kNum; i++)
         {
             var row = Row(_achs, i, "Achievement " + i);
             _achIcons[i] = ServiceUi.Icon(row, "Icon", IconKind.kLock, ServiceUi.kDim);
             _achIcons[i].Obj.Anchor(new Vector2(0f, 0.5f), new Vector2(0f, 0.5f), new Vector2(12f, -18f), new Vector2(48f, 18f));
-            var name = ServiceUi.Label(row, "Name", "games_ach_levels", 22f, ServiceUi.kInk, TextAlign.kMiddleLeft);
-            name.Obj.Rect().Fill(60f, 0f, 150f, 0f);
+            var name = ServiceUi.Label(row, "Name", "games_ach_levels", 21f, ServiceUi.kInk, TextAlign.kMiddleLeft);
+            name.Obj.Rect().Fill(60f, 0f, 120f, 0f);
             name.SetParam("NUM", AchMgr.kLvlAchCounts[i].ToString("N0", CultureInfo.CurrentCulture));
             _achStates[i] = ServiceUi.Label(row, "State", "games_locked", 18f, ServiceUi.kDim, TextAlign.kMiddleRight);
             _achStates[i].Obj.Rect().Fill(0f, 0f, 16f, 0f);
         }
         _canvas.Obj.SetActive(false);
     }
+
+    /// <summary>The panel fits its header and <paramref name="rows"/> rows, centred on the screen.</summary>
+    private void SizePanel(int rows) =>
+        _panel.PlaceAt(new Vector2(0.5f, 0.5f), new Vector2(500f, kHeaderHeight + (rows * (kRowHeight + 4f)) + 16f), new Vector2(0.5f, 0.5f));
 
     private static SceneObject Row(SceneObject list, int i, string name)
     {
@@ -151,10 +161,11 @@ public sealed class GamesOverlayUI : Component
         {
             _shown = screen;
             _title.SetTerm(screen == GamesScreen.kLeaderboards ? "games_leaderboards" : "games_achievements");
+            SizePanel(screen == GamesScreen.kLeaderboards ? (int)LBType.kNum : (int)AchType.kNum);
             _boards.SetActive(screen == GamesScreen.kLeaderboards);
             _achs.SetActive(screen == GamesScreen.kAchievements);
-            _tabBoards.Back.Color = screen == GamesScreen.kLeaderboards ? ServiceUi.kAccent * new Vector4(0.6f, 0.6f, 0.6f, 1f) : ServiceUi.kButton;
-            _tabAchs.Back.Color = screen == GamesScreen.kAchievements ? ServiceUi.kAccent * new Vector4(0.6f, 0.6f, 0.6f, 1f) : ServiceUi.kButton;
+            _tabBoards.SetViz(screen == GamesScreen.kLeaderboards ? kChosenTab : kTab);
+            _tabAchs.SetViz(screen == GamesScreen.kAchievements ? kChosenTab : kTab);
         }
         for (var i = 0; i < (int)LBType.kNum; i++)
         {

@@ -51,32 +51,33 @@ public sealed class HouseAdUI : Component
     private Image _progress = null!;
     private Text _rewardLine = null!;
     private Text _noRewardNote = null!;
-    private ServiceButton _close = null!;
+    private CoolButton _close = null!;
     private Image _closeIcon = null!;
     private Text _closeSeconds = null!;
 
     private Canvas _testCanvas = null!;
     private SceneObject _testPanel = null!;
-    private ServiceButton _testOpener = null!;
+    private CoolButton _testOpener = null!;
     private readonly Text[] _rowState = new Text[kRows.Length];
     private readonly Text[] _rowDetail = new Text[kRows.Length];
     private readonly Text[] _rowUnit = new Text[kRows.Length];
     private readonly int[] _nextFailKind = new int[kRows.Length];
-    private ServiceButton _rewardButton = null!;
+    private CoolButton _rewardButton = null!;
 
     private HouseFullScreenAd? _shownFull;
     private HouseBanner? _shownBanner;
     private int _creative;
+    private int _shownSecondsLeft = -1;
 
     /// <summary>The close button of the full-screen advert (tests and tools press it).</summary>
-    public ServiceButton CloseButton => _close;
+    public CoolButton CloseButton => _close;
 
     /// <summary>The test screen's buttons by row (banner, interstitial, rewarded) and action (load, fail).</summary>
-    public ServiceButton[,] TestButtons { get; } = new ServiceButton[kRows.Length, 2];
+    public CoolButton[,] TestButtons { get; } = new CoolButton[kRows.Length, 2];
 
-    public ServiceButton RewardButton => _rewardButton;
+    public CoolButton RewardButton => _rewardButton;
 
-    public ServiceButton TestOpener => _testOpener;
+    public CoolButton TestOpener => _testOpener;
 
     public bool IsBannerVisible => _bannerCanvas.Obj.ActiveSelf;
 
@@ -113,7 +114,7 @@ public sealed class HouseAdUI : Component
         _bannerCanvas = Canvas.Create("Banner advert", CanvasLayer.kOverlay, Obj, kBannerSortOrder);
         _bannerBack = ServiceUi.Box(_bannerCanvas.Obj, "Strip", kCreativeBottom[0], SpriteKind.kGradient);
         _bannerBack.Obj.Anchor(Vector2.Zero, new Vector2(1f, 0f), Vector2.Zero, new Vector2(0f, kBannerHeight));
-        _bannerBack.Obj.AddComponent<ServiceButton>().OnClick = () => _shownBanner?.Click();
+        ServiceUi.ClickArea(_bannerBack, () => _shownBanner?.Click());
 
         var icon = ServiceUi.Box(_bannerBack.Obj, "Badge", new Vector4(1f, 1f, 1f, 0.14f), SpriteKind.kRounded, 14f);
         icon.RaycastTarget = false;
@@ -136,13 +137,12 @@ public sealed class HouseAdUI : Component
         _fullBack = ServiceUi.Box(_fullCanvas.Obj, "Backdrop", kCreativeBottom[0], SpriteKind.kGradient);
         _fullBack.Obj.Rect().Fill();
         // Clicking the advert itself is a click on the advertiser's offer.
-        _fullBack.Obj.AddComponent<ServiceButton>().OnClick = () => Service.ClickCurrent();
+        ServiceUi.ClickArea(_fullBack, () => Service.ClickCurrent());
 
         _fullTag = ServiceUi.Label(_fullBack.Obj, "Tag", "ad_label", 20f, ServiceUi.kDim, TextAlign.kMiddleLeft, bold: true);
         _fullTag.Obj.Anchor(new Vector2(0f, 1f), new Vector2(0.6f, 1f), new Vector2(24f, -76f), new Vector2(0f, -24f));
 
-        var hero = ServiceUi.Box(_fullBack.Obj, "Hero", new Vector4(1f, 1f, 1f, 0f), SpriteKind.kRadial);
-        hero.Color2 = new Vector4(1f, 1f, 1f, 0.35f);
+        var hero = ServiceUi.Box(_fullBack.Obj, "Hero", new Vector4(1f, 1f, 1f, 0.10f), SpriteKind.kCircle);
         hero.RaycastTarget = false;
         hero.Obj.Rect().PlaceAt(new Vector2(0.5f, 0.63f), new Vector2(320f, 320f), new Vector2(0.5f, 0.5f));
         ServiceUi.Icon(hero.Obj, "Cube", IconKind.kCube, ServiceUi.kAccent).Obj.Rect().Fill(70f, 70f, 70f, 70f);
@@ -162,7 +162,7 @@ public sealed class HouseAdUI : Component
         _rewardLine.Obj.Anchor(new Vector2(0f, 0.12f), new Vector2(1f, 0.17f));
 
         _close = ServiceUi.Button(_fullBack.Obj, "Close", null, IconKind.kNone, () => Service.CloseCurrent(), new Vector4(0f, 0f, 0f, 0.55f));
-        _close.Back.Sprite = SpriteKind.kCircle;
+        _close.Back().Sprite = SpriteKind.kCircle;
         _close.Obj.Rect().PlaceAt(new Vector2(1f, 1f), new Vector2(72f, 72f), new Vector2(1f, 1f));
         _close.Obj.Rect().AnchoredPosition = new Vector2(-20f, -20f);
         _closeIcon = ServiceUi.Icon(_close.Obj, "Icon", IconKind.kClose, ServiceUi.kInk);
@@ -179,33 +179,37 @@ public sealed class HouseAdUI : Component
     {
         _testCanvas = Canvas.Create("Mediation test screen", CanvasLayer.kOverlay, Obj, kTestScreenSortOrder);
         _testOpener = ServiceUi.Button(_testCanvas.Obj, "Open", "med_open", IconKind.kNone, () => Service.OpenTestScreen(ServiceSettings.kTestDeviceId));
-        _testOpener.Obj.Anchor(new Vector2(0f, 1f), new Vector2(0f, 1f), new Vector2(12f, -56f), new Vector2(132f, -12f));
+        // At the left edge, clear of the top bars of the game and of the adverts.
+        _testOpener.Obj.Anchor(new Vector2(0f, 0.72f), new Vector2(0f, 0.72f), new Vector2(-14f, -22f), new Vector2(120f, 22f));
 
         // The panel takes the top of the screen so an advert under it can still be watched.
+        const float header = 100f;
+        const float rowH = 118f;
+        const float gap = 8f;
         var panel = ServiceUi.Box(_testCanvas.Obj, "Panel", ServiceUi.kPanel, SpriteKind.kRounded, 18f);
         _testPanel = panel.Obj;
-        panel.Obj.Anchor(new Vector2(0f, 0.5f), Vector2.One, new Vector2(10f, 0f), new Vector2(-10f, -10f));
+        panel.Obj.Anchor(new Vector2(0f, 1f), Vector2.One, new Vector2(10f, -(header + (kRows.Length * (rowH + gap)) + 14f)), new Vector2(-10f, -10f));
         var title = ServiceUi.Label(panel.Obj, "Title", "med_title", 30f, ServiceUi.kInk, TextAlign.kMiddleLeft, bold: true);
-        title.Obj.Anchor(new Vector2(0f, 1f), Vector2.One, new Vector2(20f, -60f), new Vector2(-90f, -10f));
+        title.Obj.Anchor(new Vector2(0f, 1f), Vector2.One, new Vector2(20f, -62f), new Vector2(-90f, -12f));
         var close = ServiceUi.Button(panel.Obj, "Close", null, IconKind.kClose, () => Service.CloseTestScreen());
         close.Obj.Anchor(Vector2.One, Vector2.One, new Vector2(-66f, -62f), new Vector2(-14f, -10f));
         var app = ServiceUi.Plain(panel.Obj, "App", $"{ServiceSettings.kAdAppId}  ·  {ServiceSettings.kTestDeviceId}", 15f, ServiceUi.kDim, TextAlign.kMiddleLeft);
-        app.Obj.Anchor(new Vector2(0f, 1f), Vector2.One, new Vector2(20f, -88f), new Vector2(-20f, -62f));
+        app.Obj.Anchor(new Vector2(0f, 1f), Vector2.One, new Vector2(20f, -header + 6f), new Vector2(-20f, -64f));
 
         for (var i = 0; i < kRows.Length; i++)
         {
             var f = kRows[i];
-            var top = 1f - ((i + 1) * 0.27f) - 0.04f;
+            var top = header + (i * (rowH + gap));
             var row = ServiceUi.Box(panel.Obj, "Row " + f, new Vector4(1f, 1f, 1f, 0.06f), SpriteKind.kRounded, 12f);
-            row.Obj.Anchor(new Vector2(0f, top), new Vector2(1f, top + 0.25f), new Vector2(14f, 0f), new Vector2(-14f, 0f));
+            row.Obj.Anchor(new Vector2(0f, 1f), Vector2.One, new Vector2(14f, -(top + rowH)), new Vector2(-14f, -top));
             var name = ServiceUi.Label(row.Obj, "Name", RowTerm(f), 22f, ServiceUi.kInk, TextAlign.kMiddleLeft, bold: true);
-            name.Obj.Anchor(new Vector2(0f, 0.66f), Vector2.One, new Vector2(14f, 0f), new Vector2(-250f, -4f));
+            name.Obj.Anchor(new Vector2(0f, 0.70f), Vector2.One, new Vector2(14f, 0f), new Vector2(-250f, -4f));
             _rowUnit[i] = ServiceUi.Plain(row.Obj, "Unit", "", 14f, ServiceUi.kDim, TextAlign.kMiddleLeft);
-            _rowUnit[i].Obj.Anchor(new Vector2(0f, 0.4f), new Vector2(1f, 0.66f), new Vector2(14f, 0f), new Vector2(-250f, 0f));
+            _rowUnit[i].Obj.Anchor(new Vector2(0f, 0.36f), new Vector2(1f, 0.70f), new Vector2(14f, 0f), new Vector2(-250f, 0f));
             _rowState[i] = ServiceUi.Label(row.Obj, "State", "med_state_none", 20f, ServiceUi.kAccent, TextAlign.kMiddleLeft);
-            _rowState[i].Obj.Anchor(Vector2.Zero, new Vector2(1f, 0.4f), new Vector2(14f, 4f), new Vector2(-250f, 0f));
+            _rowState[i].Obj.Anchor(Vector2.Zero, new Vector2(1f, 0.36f), new Vector2(14f, 4f), new Vector2(-250f, 0f));
             _rowDetail[i] = ServiceUi.Label(row.Obj, "Detail", "med_detail", 16f, ServiceUi.kDim, TextAlign.kMiddleRight);
-            _rowDetail[i].Obj.Anchor(Vector2.Zero, new Vector2(1f, 0.4f), new Vector2(14f, 4f), new Vector2(-250f, 0f));
+            _rowDetail[i].Obj.Anchor(Vector2.Zero, new Vector2(1f, 0.36f), new Vector2(14f, 4f), new Vector2(-250f, 0f));
 
             var row1 = i;
             var load = ServiceUi.Button(row.Obj, "Load", "med_load", IconKind.kNone, () => ForceLoad(kRows[row1]));
@@ -312,7 +316,17 @@ public sealed class HouseAdUI : Component
 
     private void RefreshBanner()
     {
-        var banner = Service.Banners.FirstOrDefault();
+        // A plain loop: this runs every frame and must not allocate.
+        HouseBanner? banner = null;
+        var units = Service.Units;
+        for (var i = 0; i < units.Count; i++)
+        {
+            if (units[i] is HouseBanner { State: HouseAdState.kLoaded } b)
+            {
+                banner = b;
+                break;
+            }
+        }
         if (banner != _shownBanner)
         {
             _shownBanner = banner;
@@ -331,6 +345,7 @@ public sealed class HouseAdUI : Component
         if (ad != _shownFull)
         {
             _shownFull = ad;
+            _shownSecondsLeft = -1;
             if (ad is not null)
             {
                 NextCreative(_fullBack, _fullBody);
@@ -350,19 +365,30 @@ public sealed class HouseAdUI : Component
         {
             _progress.FillAmount = video.Duration <= 0.0 ? 1f : (float)Math.Clamp(video.Elapsed / video.Duration, 0.0, 1.0);
             _rewardLine.SetTerm(video.IsRewardEarned ? "ad_reward_earned" : "ad_reward_in");
-            _rewardLine.SetParam("S", video.SecondsLeft.ToString(System.Globalization.CultureInfo.InvariantCulture));
         }
-        _close.Interactable = ad.CanClose;
+        _close.SetInteractable(ad.CanClose);
         SetActive(_closeIcon.Obj, ad.CanClose);
         SetActive(_closeSeconds.Obj, !ad.CanClose);
-        _closeSeconds.Value = ad.CanClose ? "" : ad.SecondsLeft.ToString(System.Globalization.CultureInfo.InvariantCulture);
+        // The countdown's texts change once a second, not every frame.
+        var left = ad.SecondsLeft;
+        if (left != _shownSecondsLeft)
+        {
+            _shownSecondsLeft = left;
+            var text = left.ToString(System.Globalization.CultureInfo.InvariantCulture);
+            _rewardLine.SetParam("S", text);
+            _closeSeconds.Value = text;
+        }
     }
 
     private void RefreshTestScreen()
     {
         var open = Service.IsTestScreenOpen;
+        // The opener stays out of the games service's screen, which lies under this canvas.
+        var opener = Service.IsTestDevice && !open && GamesOverlayUI.I is not { IsOpen: true };
+        // A live canvas costs the widget layer work every frame, so an empty one is switched off.
+        SetActive(_testCanvas.Obj, open || opener);
         SetActive(_testPanel, open);
-        SetActive(_testOpener.Obj, Service.IsTestDevice && !open);
+        SetActive(_testOpener.Obj, opener);
         if (!open)
         {
             return;
@@ -371,11 +397,12 @@ public sealed class HouseAdUI : Component
         {
             var f = kRows[i];
             HouseAd? unit = null;
-            foreach (var u in Service.Units)
+            var units = Service.Units;
+            for (var k = 0; k < units.Count; k++)
             {
-                if (u.Format == f)
+                if (units[k].Format == f)
                 {
-                    unit = u;
+                    unit = units[k];
                 }
             }
             _rowUnit[i].Value = unit is { UnitId.Length: > 0 } ? unit.UnitId : DefaultUnitId(f);
@@ -395,8 +422,7 @@ public sealed class HouseAdUI : Component
             _rowDetail[i].SetParam("NETWORK", unit?.Network?.Name ?? "-");
             _rowDetail[i].SetParam("INFO", detail);
         }
-        _rewardButton.Interactable = Service.Current is HouseRewardedVideo { IsRewardEarned: false };
-        _rewardButton.Back.Alpha = _rewardButton.Interactable ? 1f : 0.4f;
+        _rewardButton.SetInteractable(Service.Current is HouseRewardedVideo { IsRewardEarned: false });
     }
 
     private static string DefaultUnitId(AdFormat f) => f switch

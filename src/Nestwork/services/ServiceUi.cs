@@ -1,30 +1,7 @@
 using System.Numerics;
 using Nestwork.Platform;
+using Nestwork.UI;
 namespace Nestwork.Services;
-
-/// <summary>A widget that runs an action when clicked; the services' screens are built from these.</summary>
-public sealed class ServiceButton : Component, IPointerClickHandler
-{
-    public Action? OnClick;
-
-    public bool Interactable = true;
-
-    /// <summary>The button's background.</summary>
-    public Image Back => Obj.GetComponent<Image>()!;
-
-    public void OnPointerClick(PointerEventData e)
-    {
-        if (!Interactable)
-        {
-            return;
-        }
-        e.Used = true;
-        OnClick?.Invoke();
-    }
-
-    /// <summary>Presses the button as a click on it would (tests and tools).</summary>
-    public void Click() => OnPointerClick(new PointerEventData());
-}
 
 /// <summary>Small builders for the service screens: boxes, labels and buttons on anchors.</summary>
 internal static class ServiceUi
@@ -104,11 +81,16 @@ internal static class ServiceUi
         return t;
     }
 
-    public static ServiceButton Button(SceneObject parent, string name, string? term, IconKind icon, Action onClick, Vector4? color = null)
+    /// <summary>The look of a button of this colour: darker while pressed, faded while disabled.</summary>
+    public static CoolButtonViz Look(Vector4 color) =>
+        CoolButtonViz.Of(color, new Vector4(color.X * 0.7f, color.Y * 0.7f, color.Z * 0.7f, color.W), new Vector4(color.X, color.Y, color.Z, color.W * 0.4f));
+
+    public static CoolButton Button(SceneObject parent, string name, string? term, IconKind icon, Action onClick, Vector4? color = null)
     {
         var back = Box(parent, name, color ?? kButton, SpriteKind.kRounded, 14f);
-        var b = back.Obj.AddComponent<ServiceButton>();
-        b.OnClick = onClick;
+        var b = back.Obj.AddComponent<CoolButton>();
+        b.SetViz(Look(color ?? kButton));
+        b.OnClicked.Add(onClick);
         if (icon != IconKind.kNone)
         {
             var i = Icon(back.Obj, "Icon", icon, kInk);
@@ -120,6 +102,17 @@ internal static class ServiceUi
         }
         return b;
     }
+
+    /// <summary>A whole area that reacts to a click (an advert's body), without a look of its own.</summary>
+    public static CoolButton ClickArea(Image area, Action onClick)
+    {
+        var b = area.Obj.AddComponent<CoolButton>();
+        b.HapticOnClick = false;
+        b.OnClicked.Add(onClick);
+        return b;
+    }
+
+    public static Image Back(this CoolButton b) => (Image)b.ImgBackground!;
 
     /// <summary>Sets a label's parameter and shows it.</summary>
     public static void SetParam(this Text t, string name, string value) =>

@@ -348,6 +348,28 @@ public class MathkTimeTests
         Assert.Equal("02 Mar 2021, 01:05 PM", Mathk.FormatDate(new DateTime(2021, 3, 2, 13, 5, 0)));
     }
 
+    [Theory]
+    [InlineData("en", "1,234,567", "12.5K", "02 Mar 2021, 01:05 PM")]
+    [InlineData("de", "1.234.567", "12,5K", "02 März 2021, 13:05")]
+    [InlineData("fr", "1\u202F234\u202F567", "12,5K", "02 mars 2021, 13:05")]
+    [InlineData("ru", "1\u00A0234\u00A0567", "12,5K", "02 мар. 2021, 13:05")]
+    public void NumbersAndDatesFollowTheLanguage(string lang, string grouped, string truncated, string date)
+    {
+        var old = System.Globalization.CultureInfo.CurrentCulture;
+        try
+        {
+            Nestwork.Platform.Loc.SetLanguage(lang);
+            Assert.Equal(System.Text.RegularExpressions.Regex.Unescape(grouped), 1234567.ToString("N0", System.Globalization.CultureInfo.CurrentCulture));
+            Assert.Equal(truncated, Mathk.GetTruncatedString(12500));
+            Assert.Equal(date, Mathk.FormatDate(new DateTime(2021, 3, 2, 13, 5, 0)));
+        }
+        finally
+        {
+            Nestwork.Platform.Loc.SetLanguage("en");
+            System.Globalization.CultureInfo.CurrentCulture = old;
+        }
+    }
+
     [Fact]
     public void GetDeltaTime_SumsSpanParts()
     {

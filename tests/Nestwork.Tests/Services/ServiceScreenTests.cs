@@ -1,3 +1,4 @@
+using Nestwork.Gameplay;
 using Nestwork.Persistence;
 using Nestwork.Platform;
 using Nestwork.Services;
@@ -23,7 +24,7 @@ public sealed class ServiceScreenTests : GameSceneTest
 
     private static HouseAdService Install()
     {
-        var svc = new HouseAdService(new HouseAdOptions { AutoComplete = false, FailureChance = 0.0, DeviceId = ServiceSettings.kTestDeviceId });
+        var svc = new HouseAdService(new HouseAdOptions { AutoComplete = false, FailureChance = 0.0, Seed = 5, DeviceId = ServiceSettings.kTestDeviceId, Networks = [new HouseNetwork("house", false)] });
         AdMgr.CreateService = () => svc;
         return svc;
     }
@@ -59,6 +60,13 @@ public sealed class ServiceScreenTests : GameSceneTest
     private static string Shown(SceneObject root, string name) =>
         Deep(root, name)?.GetComponent<Text>()?.Value ?? throw new InvalidOperationException("no text " + name);
 
+    /// <summary>The centre of a widget in screen pixels.</summary>
+    private static System.Numerics.Vector2 OnScreen(SceneObject widget)
+    {
+        var r = widget.GetComponent<RectXfm>()!;
+        return Nestwork.Platform.Widgets.CanvasOf(widget)!.CanvasToScreen(r.WorldRect.Center);
+    }
+
     private static SceneObject FullScreen => Ui.CloseButton.Obj.Parent!;
 
     [Fact]
@@ -72,14 +80,15 @@ public sealed class ServiceScreenTests : GameSceneTest
         Assert.True(Ui.IsFullScreenVisible);
         Assert.Equal("Reward in 6", Shown(FullScreen, "Reward"));
         Assert.True(FullScreen.Find("No reward")!.ActiveSelf);
-        Assert.True(Ui.CloseButton.Interactable);
+        Assert.True(Ui.CloseButton.IsInteractable());
         Host.StepSeconds(2.5);
         Assert.Equal("Reward in 4", Shown(FullScreen, "Reward"));
         Host.StepSeconds(4.0);
         Assert.Equal("Reward earned!", Shown(FullScreen, "Reward"));
         Assert.False(FullScreen.Find("No reward")!.ActiveSelf);
 
-        Ui.CloseButton.Click();
+        // A real tap on the close button.
+        Touch.Tap(OnScreen(Ui.CloseButton.Obj));
         Host.StepSeconds(1.0);
         Assert.Equal(1, paid);
         Assert.False(Ui.IsFullScreenVisible);
@@ -95,12 +104,12 @@ public sealed class ServiceScreenTests : GameSceneTest
         Assert.True(Ui.IsFullScreenVisible);
         Assert.False(FullScreen.Find("Reward")!.ActiveSelf);
         Assert.Equal("5", Ui.CloseButton.Obj.Find("Seconds")!.GetComponent<Text>()!.Value);
-        Ui.CloseButton.Click();
+        Ui.CloseButton.SimulateClick();
         Assert.True(Ads.IsInterstitialShowing);
         Host.StepSeconds(5.1);
-        Assert.True(Ui.CloseButton.Interactable);
+        Assert.True(Ui.CloseButton.IsInteractable());
         Assert.True(Ui.CloseButton.Obj.Find("Icon")!.ActiveSelf);
-        Ui.CloseButton.Click();
+        Ui.CloseButton.SimulateClick();
         Assert.False(Ads.IsInterstitialShowing);
         Host.Step(1);
         Assert.False(Ui.IsFullScreenVisible);
@@ -126,7 +135,7 @@ public sealed class ServiceScreenTests : GameSceneTest
     {
         Host.Step(1);
         Assert.True(Ui.TestOpener.Obj.ActiveInHierarchy);
-        Ui.TestOpener.Click();
+        Ui.TestOpener.SimulateClick();
         Host.Step(1);
         Assert.True(Ui.IsTestScreenVisible);
         Assert.False(Ui.TestOpener.Obj.ActiveInHierarchy);
@@ -137,9 +146,9 @@ public sealed class ServiceScreenTests : GameSceneTest
         // Start-up loads are in flight, and the level's entry asked for a banner.
         Assert.Equal(("loading", "loading", "loading"), (State("kBanner"), State("kInterstitial"), State("kRewarded")));
 
-        Ui.TestButtons[1, 1].Click();
-        Ui.TestButtons[2, 0].Click();
-        Ui.TestButtons[0, 0].Click();
+        Ui.TestButtons[1, 1].SimulateClick();
+        Ui.TestButtons[2, 0].SimulateClick();
+        Ui.TestButtons[0, 0].SimulateClick();
         Host.Step(1);
         Assert.Equal(("loaded", "failed", "loaded"), (State("kBanner"), State("kInterstitial"), State("kRewarded")));
         Assert.EndsWith("no fill", Detail("kInterstitial"), StringComparison.Ordinal);
@@ -148,7 +157,7 @@ public sealed class ServiceScreenTests : GameSceneTest
         Assert.True(Ui.IsBannerVisible);
 
         // A second failure of the same unit reports the next kind.
-        Ui.TestButtons[1, 1].Click();
+        Ui.TestButtons[1, 1].SimulateClick();
         Host.Step(1);
         Assert.EndsWith("network error", Detail("kInterstitial"), StringComparison.Ordinal);
 
@@ -157,11 +166,11 @@ public sealed class ServiceScreenTests : GameSceneTest
         Ads.ShowRewardedVid();
         Host.Step(1);
         Assert.Equal("on screen", State("kRewarded"));
-        Assert.True(Ui.RewardButton.Interactable);
-        Ui.RewardButton.Click();
+        Assert.True(Ui.RewardButton.IsInteractable());
+        Ui.RewardButton.SimulateClick();
         Host.Step(1);
         Assert.Equal(1, paid);
-        Assert.False(Ui.RewardButton.Interactable);
+        Assert.False(Ui.RewardButton.IsInteractable());
     }
 
     [Fact]
@@ -191,7 +200,7 @@ public sealed class ServiceScreenTests : GameSceneTest
         Assert.True(boards.Find("Board 1")!.Find("No score")!.ActiveSelf);
         Assert.False(boards.Find("Board 0")!.Find("No score")!.ActiveSelf);
 
-        ui.AchievementsTab.Click();
+        ui.AchievementsTab.SimulateClick();
         Host.Step(1);
         var achs = root.Find("Games overlay")!.Find("Panel")!.Find("Achievements")!;
         Assert.True(achs.ActiveInHierarchy);
@@ -199,10 +208,25 @@ public sealed class ServiceScreenTests : GameSceneTest
         Assert.Equal(("Complete 10 levels", "Earned"), (Shown(achs.Find("Achievement 0")!, "Name"), Shown(achs.Find("Achievement 0")!, "State")));
         Assert.Equal(("Complete 10,000 levels", "Not yet"), (Shown(achs.Find("Achievement 9")!, "Name"), Shown(achs.Find("Achievement 9")!, "State")));
 
-        ui.CloseButton.Click();
+        ui.CloseButton.SimulateClick();
         Host.Step(1);
         Assert.False(ui.IsOpen);
         Assert.True(Game.IsInputAllowed());
+    }
+
+    [Fact]
+    public void TheBackKeyClosesTheGamesOverlayBeforeAnythingUnderIt()
+    {
+        Game.SetState(GameState.kPaused);
+        AchMgr.ShowAchievements();
+        Host.Step(1);
+        Input.SetKey(Key.Escape, true);
+        Host.Step(1);
+        Input.SetKey(Key.Escape, false);
+        Host.Step(1);
+        Assert.False(GamesOverlayUI.I!.IsOpen);
+        Assert.Equal(GameState.kPaused, Game.CurState);
+        Assert.False(Engine.QuitRequested);
     }
 
     [Fact]

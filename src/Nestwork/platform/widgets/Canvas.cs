@@ -102,8 +102,9 @@ public sealed class Canvas : Component
         }
     }
 
+    // As integers: an enum's CompareTo takes an object and would box on every frame.
     private static int Compare(Canvas a, Canvas b) =>
-        a.Layer != b.Layer ? a.Layer.CompareTo(b.Layer) : a.SortOrder.CompareTo(b.SortOrder);
+        a.Layer != b.Layer ? ((int)a.Layer).CompareTo((int)b.Layer) : a.SortOrder.CompareTo(b.SortOrder);
 
     internal static void ClearAll() => _live.Clear();
 }

@@ -35,7 +35,18 @@ public sealed class Toggle : Component, IPointerClickHandler
         }
     }
 
+    private float _laidOutHeight = -1f;
+
     protected override void Start() => RefreshLook();
+
+    // The knob follows the track's height, which may change after the switch is built.
+    protected internal override void Update()
+    {
+        if (Track is not null && Track.Rect.Size.Y != _laidOutHeight)
+        {
+            Layout();
+        }
+    }
 
     private void Set(bool value, bool notify)
     {
@@ -94,6 +105,7 @@ public sealed class Toggle : Component, IPointerClickHandler
             return;
         }
         var h = Track.Rect.Size.Y;
+        _laidOutHeight = h;
         Track.Radius = h * 0.5f;
         Knob.Rect.OffsetMin = new Vector2(-h * 0.42f, -h * 0.42f);
         Knob.Rect.OffsetMax = new Vector2(h * 0.42f, h * 0.42f);
@@ -294,7 +306,8 @@ public sealed class ScrollRect : Component, IBeginDragHandler, IDragHandler, IEn
         _dragging = true;
         _velocity = Vector2.Zero;
         _dragStartContent = Content.AnchoredPosition;
-        _dragStartPointer = ToCanvas(e.Position);
+        // From where the finger went down, so the content follows it exactly, threshold included.
+        _dragStartPointer = ToCanvas(e.PressPosition);
         _prevContentPos = _dragStartContent;
     }
 

@@ -107,13 +107,14 @@ public static class Fonts
     public static int[] Codepoints()
     {
         var list = new List<int>();
-        for (var c = 32; c < 0x250; c++)
+        for (var c = 32; c < 0x180; c++)
         {
             if (c is < 0x7F or >= 0xA0)
             {
                 list.Add(c);
             }
         }
+        list.AddRange([0x218, 0x219, 0x21A, 0x21B]);
         for (var c = 0x400; c < 0x460; c++)
         {
             list.Add(c);

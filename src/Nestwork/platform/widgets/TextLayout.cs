@@ -167,7 +167,10 @@ public sealed class TextLayout
         Arrange(MathF.Floor(lo * 10f) / 10f, wrap, align, overflow, box, lineSpacing);
     }
 
-    private bool Fits(Vector2 box) => !Overflowed && Width <= box.X + 0.01f && Height <= box.Y + 0.01f;
+    // Auto-sizing shrinks rather than split a word across lines.
+    private bool Fits(Vector2 box) => !Overflowed && !_brokeWord && Width <= box.X + 0.01f && Height <= box.Y + 0.01f;
+
+    private bool _brokeWord;
 
     // ---- Markup ----
 
@@ -410,6 +413,7 @@ public sealed class TextLayout
         GlyphCount = 0;
         LineCount = 0;
         Overflowed = false;
+        _brokeWord = false;
         Width = 0f;
         var maxWidth = wrap ? MathF.Max(0f, box.X) : float.PositiveInfinity;
 
@@ -452,6 +456,7 @@ public sealed class TextLayout
                 {
                     EndLine(lineStart, i, i);
                     lineStart = i;
+                    _brokeWord = true;
                 }
                 lastSpace = -1;
                 x = 0f;

@@ -221,6 +221,26 @@ public static class UiEvents
     private static SceneObject? HandlerObject<T>(SceneObject? from) where T : class =>
         FindHandler<T>(from) is Component c ? c.Obj : null;
 
+    /// <summary>
+    /// Gives the event to every handler of kind T on the first object (from <paramref name="from"/>
+    /// upwards) that has one: a scroll view and a swipe detector on one object both see the drag.
+    /// </summary>
+    private static void Execute<T>(SceneObject? from, PointerEventData d, Action<T, PointerEventData> send) where T : class
+    {
+        if (HandlerObject<T>(from) is not { } target)
+        {
+            return;
+        }
+        var comps = target.Components;
+        for (var i = 0; i < comps.Count; i++)
+        {
+            if (comps[i] is T h && comps[i].IsActiveAndEnabled)
+            {
+                send(h, d);
+            }
+        }
+    }
+
     /// <summary>One frame of routing; the engine calls it before components and frame tasks run.</summary>
     public static void Process()
     {
@@ -286,17 +306,15 @@ public static class UiEvents
             }
         }
 
-        // The mouse hovers when no finger is down, so buttons can light up under it.
+        // The mouse hovers when no finger is down, so buttons can light up under it. While a
+        // finger is down the hover waits: the press is the same pointer, and an exit sent for the
+        // hover would tell the pressed button the pointer had left it.
         if (Input.TouchCount == 0)
         {
             var d = _mouse.Data;
             d.Position = Input.MousePosition;
             d.CanvasPosition = Input.MousePosition / scale;
             UpdateHover(_mouse, Raycast(Input.MousePosition)?.Obj);
-        }
-        else if (_mouse.Hovered is not null)
-        {
-            UpdateHover(_mouse, null);
         }
 
         var wheel = Input.MouseWheel;
@@ -312,7 +330,7 @@ public static class UiEvents
                 d.ScrollDelta = wheel;
                 d.Hit = hit;
                 d.Used = false;
-                FindHandler<IScrollHandler>(hit.Obj)?.OnScroll(d);
+                Execute<IScrollHandler>(hit.Obj, d, static (h, e) => h.OnScroll(e));
             }
         }
     }
@@ -341,11 +359,10 @@ public static class UiEvents
         {
             return;
         }
-        var down = FindHandler<IPointerDownHandler>(obj);
-        d.PointerPress = (down as Component)?.Obj ?? HandlerObject<IPointerClickHandler>(obj);
+        d.PointerPress = HandlerObject<IPointerDownHandler>(obj) ?? HandlerObject<IPointerClickHandler>(obj);
         p.ClickTarget = HandlerObject<IPointerClickHandler>(obj);
         d.PointerDrag = HandlerObject<IDragHandler>(obj) ?? HandlerObject<IBeginDragHandler>(obj);
-        down?.OnPointerDown(d);
+        Execute<IPointerDownHandler>(obj, d, static (h, e) => h.OnPointerDown(e));
     }
 
     private static void Move(PointerState p)
@@ -369,11 +386,11 @@ public static class UiEvents
             // The drag starts from where the press was, so the first drag event carries the whole movement.
             d.Delta = d.Position - d.PressPosition;
             d.CanvasDelta = d.Delta / ScaleFactor();
-            FindHandler<IBeginDragHandler>(d.PointerDrag)?.OnBeginDrag(d);
+            Execute<IBeginDragHandler>(d.PointerDrag, d, static (h, e) => h.OnBeginDrag(e));
         }
         if (d.Delta != Vector2.Zero && d.PointerDrag is not null)
         {
-            FindHandler<IDragHandler>(d.PointerDrag)?.OnDrag(d);
+            Execute<IDragHandler>(d.PointerDrag, d, static (h, e) => h.OnDrag(e));
         }
     }
 
@@ -384,15 +401,15 @@ public static class UiEvents
         d.Hit = hit;
         if (d.PointerPress is not null)
         {
-            FindHandler<IPointerUpHandler>(d.PointerPress)?.OnPointerUp(d);
+            Execute<IPointerUpHandler>(d.PointerPress, d, static (h, e) => h.OnPointerUp(e));
         }
         if (click && d.EligibleForClick && p.ClickTarget is not null && HandlerObject<IPointerClickHandler>(hit?.Obj) == p.ClickTarget)
         {
-            FindHandler<IPointerClickHandler>(p.ClickTarget)?.OnPointerClick(d);
+            Execute<IPointerClickHandler>(p.ClickTarget, d, static (h, e) => h.OnPointerClick(e));
         }
         if (d.Dragging && d.PointerDrag is not null)
         {
-            FindHandler<IEndDragHandler>(d.PointerDrag)?.OnEndDrag(d);
+            Execute<IEndDragHandler>(d.PointerDrag, d, static (h, e) => h.OnEndDrag(e));
         }
         // A finger that lifts leaves whatever it was over.
         UpdateHover(p, null);

@@ -47,8 +47,10 @@ public sealed class FlexibleGridLayoutGroup : Component
         // Fixed columns: the fitting decides how many.
         TgtGrp.Columns = Math.Max(1, FitNumCols);
         PlayerPrefsMgr.OnResolutionChanged.Add(OnResolutionChanged);
-        StartTask(_WaitForWidth());
     }
+
+    // From the first frame on, once whoever built the grid has set its fit.
+    protected override void Start() => StartTask(_WaitForWidth());
 
     protected override void OnDestroy() => PlayerPrefsMgr.OnResolutionChanged.Remove(OnResolutionChanged);
 
