@@ -188,8 +188,9 @@ public sealed class UpgradeScreenTests : GameSceneTest
         {
             Assert.Equal(before[i] - paid.Values[i], after[i]);
         }
-        // The same item, now showing the new amount and the next price.
+        // The same item, holding the economy's live price, now showing the new amount and the next price.
         Assert.Same(item, UpgradeItem(ut));
+        Assert.Same(Hm.GetUpgradeCost(ut), item.HeldCost);
         Assert.Contains("<size=200%>" + Hm.GetUpgradeIntAmt(ut) + "</size>", item.TxtLabel.Value, StringComparison.Ordinal);
         Assert.Equal(Hm.GetUpgradeCost(ut).GetString(", "), item.TxtCost.Value);
         Assert.Equal(Hm.CanAfford(Hm.GetUpgradeCost(ut)), item.BtnUpgrade.IsInteractable());
