@@ -1,13 +1,17 @@
 namespace Nestwork.Desktop;
 
 /// <summary>The command line of the <c>nestwork</c> executable.</summary>
-public static class Cli
+public static partial class Cli
 {
     public static int Run(string[] args)
     {
         if (args.Length == 0)
         {
             return DesktopHost.RunGame();
+        }
+        if (args[0] == "upgrade-shot")
+        {
+            return RunUpgradeShot(args);
         }
         switch (args[0])
         {
@@ -51,8 +55,6 @@ public static class Cli
                 return RunGallery(args);
             case "ui-shot":
                 return RunUiShot(args);
-            case "upgrade-shot":
-                return RunUpgradeShot(args);
             default:
                 Console.Error.WriteLine($"nestwork: unknown command '{args[0]}'. Try 'nestwork --help'.");
                 return 2;
@@ -131,20 +133,6 @@ public static class Cli
             return Rendering.ScreenShots.Screenshot(n, outPath, w, h, screen ?? "pause", lang);
         }
         return Rendering.LevelShots.Screenshot(n, outPath, w, h, zoom);
-    }
-
-    private const string kUpgradeShotUsage = "usage: nestwork upgrade-shot upgrades|research early|late LANG --out FILE.png";
-
-    /// <summary>Not in the help: pictures of the upgrade screen for the documentation.</summary>
-    private static int RunUpgradeShot(string[] args)
-    {
-        if (args.Length != 6 || args[1] is not ("upgrades" or "research") || args[2] is not ("early" or "late") || args[4] != "--out")
-        {
-            Console.Error.WriteLine(kUpgradeShotUsage);
-            return 2;
-        }
-        var tab = args[1] == "upgrades" ? Nestwork.Economy.UpgradeTab.kUpgrades : Nestwork.Economy.UpgradeTab.kResearch;
-        return Rendering.UpgradeShots.Screenshot(tab, args[2] == "late", args[3], args[5]);
     }
 
     private static int RunRenderBench(string[] args)

@@ -11,6 +11,7 @@ namespace Nestwork.Economy;
 public sealed class ResearchListItem : Component
 {
     public const float kHeight = 122f;
+    public const float kLabelSize = 27f;
 
     public PassiveType TgtType;
     private Cost? _cost;
@@ -42,7 +43,7 @@ public sealed class ResearchListItem : Component
         item.Screen = screen;
         item.Art = ItemArt.Build(o, 78f, 12f);
 
-        item.TxtLabel = ListLook.Label(o, "TxtLabel", 27f);
+        item.TxtLabel = ListLook.Label(o, "TxtLabel", kLabelSize);
         UIUtl.SetRectXfmAnchorsAndFill(item.TxtLabel.Rect, new Vector2(0f, 0.04f), new Vector2(0.6f, 0.96f));
         item.TxtLabel.Rect.OffsetMin = new Vector2(102f, 0f);
 
@@ -118,6 +119,9 @@ public sealed class ResearchListItem : Component
     /// <summary>Rewrites the texts (a new language).</summary>
     public void RefreshTexts()
     {
+        var w = Screen.ListItemWidth;
+        ListLook.FitLongestWord(TxtLabel, Loc.Get(HintMgr.kPassiveNames[(int)TgtType]), kLabelSize, ListLook.WidthIn(TxtLabel.Rect, w));
+        ListLook.FitCaption(BtnResearch, ListLook.WidthIn(BtnResearch.ImgBackground!.Rect, ListLook.WidthIn(WrapperNotResearched.GetComponent<RectXfm>()!, w)));
         TxtLabel.Value = UpgradeTexts.ResearchLabel(TgtType);
         if (_cost is not null)
         {
@@ -193,6 +197,53 @@ public static class ListLook
         return t;
     }
 
+    private static readonly TextLayout _probe = new();
+
+    /// <summary>The width a child rectangle will have inside an item of <paramref name="itemWidth"/> once the list is laid out.</summary>
+    public static float WidthIn(RectXfm r, float itemWidth) =>
+        (r.AnchorMax.X - r.AnchorMin.X) * itemWidth + r.OffsetMax.X - r.OffsetMin.X;
+
+    /// <summary>Fits a button's caption (which fills the button but for its margins) to the button's coming width.</summary>
+    public static void FitCaption(CoolButton b, float buttonWidth)
+    {
+        // From the term, not the text: on a language change the caption may not have been rewritten yet.
+        if (b.Obj.Find("Caption") is { } o && o.GetComponent<Text>() is { } caption && o.GetComponent<Localize>() is { } loc)
+        {
+            FitLongestWord(caption, Loc.Get(loc.Term), kCaptionSize, buttonWidth - 12f);
+        }
+    }
+
+    public const float kCaptionSize = 20f;
+
+    /// <summary>
+    /// Caps a label's size so that the longest word of <paramref name="name"/> fits across the
+    /// label: a long word would otherwise be broken in the middle.
+    /// </summary>
+    public static void FitLongestWord(Text t, string name, float maxSize, float width)
+    {
+        var size = maxSize;
+        var start = 0;
+        while (start < name.Length && width > 0f)
+        {
+            var end = name.IndexOf(' ', start);
+            if (end < 0)
+            {
+                end = name.Length;
+            }
+            if (end > start)
+            {
+                _probe.Build(name[start..end], maxSize, t.Bold, false, false, TextAlign.kMiddleLeft, TextOverflow.kOverflow,
+                    new Vector2(float.PositiveInfinity, float.PositiveInfinity), 1f);
+                if (_probe.Width > width)
+                {
+                    size = MathF.Min(size, maxSize * width / _probe.Width * 0.98f);
+                }
+            }
+            start = end + 1;
+        }
+        t.MaxSize = size;
+    }
+
     /// <summary>A rounded button inside a list (a drag on it scrolls the list) with a localised caption.</summary>
     public static CoolScrolledButton Button(SceneObject parent, string name, CoolButtonViz? viz, string term)
     {
@@ -204,8 +255,8 @@ public static class ListLook
         btn.ImgBackground = bg;
         btn.SetViz(viz);
         var caption = new SceneObject("Caption", o).AddComponent<Text>();
-        caption.FontSize = 20f;
-        caption.MaxSize = 20f;
+        caption.FontSize = kCaptionSize;
+        caption.MaxSize = kCaptionSize;
         caption.MinSize = 9f;
         caption.AutoSize = true;
         caption.Bold = true;

@@ -13,6 +13,7 @@ namespace Nestwork.Economy;
 public sealed class UpgradeListItem : Component
 {
     public const float kHeight = 118f;
+    public const float kLabelSize = 22f;
 
     public static readonly Vector2 kBtnMin = new(0.55f, 0.4f);
     public static readonly Vector2 kBtnMax = new(0.97f, 0.8f);
@@ -51,7 +52,7 @@ public sealed class UpgradeListItem : Component
         item.Screen = screen;
         item.Art = ItemArt.Build(o, 78f, 12f);
 
-        item.TxtLabel = ListLook.Label(o, "TxtLabel", 22f);
+        item.TxtLabel = ListLook.Label(o, "TxtLabel", kLabelSize);
         UIUtl.SetRectXfmAnchorsAndFill(item.TxtLabel.Rect, new Vector2(0f, 0.04f), new Vector2(0.54f, 0.96f));
         item.TxtLabel.Rect.OffsetMin = new Vector2(102f, 0f);
 
@@ -125,7 +126,12 @@ public sealed class UpgradeListItem : Component
             return;
         }
         var hm = HintMgr.I;
-        TxtLabel.Value = UpgradeTexts.UpgradeLabel(TgtType, hm.GetUpgradeIntAmt(TgtType), hm.IsPassiveUnlocked(PassiveType.kRotationAutomationRewards));
+        var automated = hm.IsPassiveUnlocked(PassiveType.kRotationAutomationRewards);
+        var w = Screen.ListItemWidth;
+        ListLook.FitLongestWord(TxtLabel, Loc.Get(UpgradeTexts.UpgradeNameTerm(TgtType, automated)), kLabelSize, ListLook.WidthIn(TxtLabel.Rect, w));
+        ListLook.FitCaption(BtnUpgrade, ListLook.WidthIn(BtnUpgrade.ImgBackground!.Rect, w));
+        ListLook.FitCaption(BtnAuto, ListLook.WidthIn(BtnAuto.ImgBackground!.Rect, w));
+        TxtLabel.Value = UpgradeTexts.UpgradeLabel(TgtType, hm.GetUpgradeIntAmt(TgtType), automated);
         TxtCost.Value = UpgradeTexts.CostText(_cost, ", ");
     }
 

@@ -73,6 +73,11 @@ public sealed class UpgradeUI : OverlayUI
 
     public ObjectPool<UpgradeListItem>? UpgItemPool => _upgItemPool;
 
+    /// <summary>The width of a list item once laid out: the list's width less its side padding.</summary>
+    public float ListItemWidth => ScrollUpg.Viewport.Size.X - kListPadding * 2f;
+
+    private const float kListPadding = 14f;
+
     public ObjectPool<ResearchListItem>? ResItemPool => _resItemPool;
 
     /// <summary>The amount the header shows for a currency right now.</summary>
@@ -198,7 +203,7 @@ public sealed class UpgradeUI : OverlayUI
         var lay = s.Content.Obj.AddComponent<LinearLayoutGroup>();
         lay.Vertical = true;
         lay.Spacing = new Vector2(0f, 10f);
-        lay.Padding = new Padding(14f, 14f, 4f, 10f);
+        lay.Padding = new Padding(kListPadding, kListPadding, 4f, 10f);
         lay.FitContent = true;
         lay.StretchAcross = true;
         return s;

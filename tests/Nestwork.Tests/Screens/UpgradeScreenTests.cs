@@ -188,8 +188,9 @@ public sealed class UpgradeScreenTests : GameSceneTest
         {
             Assert.Equal(before[i] - paid.Values[i], after[i]);
         }
-        // The same item, now showing the new amount and the next price.
+        // The same item, holding the economy's live price, now showing the new amount and the next price.
         Assert.Same(item, UpgradeItem(ut));
+        Assert.Same(Hm.GetUpgradeCost(ut), item.HeldCost);
         Assert.Contains("<size=200%>" + Hm.GetUpgradeIntAmt(ut) + "</size>", item.TxtLabel.Value, StringComparison.Ordinal);
         Assert.Equal(Hm.GetUpgradeCost(ut).GetString(", "), item.TxtCost.Value);
         Assert.Equal(Hm.CanAfford(Hm.GetUpgradeCost(ut)), item.BtnUpgrade.IsInteractable());
@@ -412,5 +413,66 @@ public sealed class UpgradeScreenTests : GameSceneTest
         // Judgment alone now decides, and the item hears of it.
         Hm.AddCurrency(CurrencyType.kJudgment, 2);
         Assert.True(item.BtnUpgrade.IsInteractable());
+    }
+
+    [Theory]
+    [InlineData("en")]
+    [InlineData("de")]
+    [InlineData("es")]
+    [InlineData("fr")]
+    [InlineData("pt")]
+    [InlineData("ru")]
+    public void NoNameIsBrokenInsideAWordInAnyLanguage(string lang)
+    {
+        Loc.SetLanguage(lang);
+        Array.Fill(Data.Passives!, true);
+        PlayerPrefsMgr.sShowResearchedPassives = true;
+        OpenResearch();
+        Touch.Idle();
+        var labels = ResearchItems().Select(i => (i.TxtLabel, Name: Loc.Get(HintMgr.kPassiveNames[(int)i.TgtType])))
+            .Concat(Upg.ResItemPool!.ActiveObjs.Take(1).Select(i => (Txt: i.BtnResearch.Obj.Find("Caption")!.GetComponent<Text>()!, Name: Loc.Get("upg_research"))))
+            .ToList();
+        Assert.Equal(32, ResearchItems().Count);
+        Touch.Tap(UiPoints.CentreOf(Upg.BtnTabs[0]));
+        Touch.Idle();
+        labels.AddRange(Upg.UpgItemPool!.ActiveObjs.Select(i => (i.TxtLabel, Name: Loc.Get(UpgradeTexts.UpgradeNameTerm(i.TgtType, true)))));
+        labels.AddRange(Upg.UpgItemPool.ActiveObjs.Take(1).SelectMany(i => new[] { i.BtnUpgrade, i.BtnAuto })
+            .Select(b => (b.Obj.Find("Caption")!.GetComponent<Text>()!, Name: Loc.Get(b == Upg.UpgItemPool.ActiveObjs[0].BtnAuto ? "upg_auto" : "upg_buy"))));
+        var probe = new TextLayout();
+        foreach (var (txt, name) in labels)
+        {
+            // Laid out alone at the size the label may take, across its width: a line per word at most.
+            probe.Build(name, txt.MaxSize, txt.Bold, false, true, TextAlign.kMiddleLeft, TextOverflow.kOverflow,
+                new Vector2(txt.Rect.Size.X, float.PositiveInfinity));
+            var words = name.Split(' ', StringSplitOptions.RemoveEmptyEntries).Length;
+            Assert.True(probe.LineCount <= words, $"{lang}: '{name}' takes {probe.LineCount} lines in {txt.Rect.Size.X}");
+        }
+    }
+
+    [Fact]
+    public void TheAutomaticBuyerShakesTheOpenScreenAndTheItemShowsTheNewLevel()
+    {
+        PlayerPrefsMgr.sUseScreenShake = true;
+        Unlock(PassiveType.kUnlockKnowledge, PassiveType.kUnlockWisdom, PassiveType.kAutoUpgrader);
+        Data.UpgradeAuto![(int)UpgradeType.kHintsPerVid] = true;
+        Open();
+        var item = UpgradeItem(UpgradeType.kHintsPerVid);
+        SetOwned(5, 2);
+        var shook = false;
+        for (var i = 0; i < 60 && Hm.GetUpgradeLvl(UpgradeType.kHintsPerVid) == 0; i++)
+        {
+            Touch.Idle();
+        }
+        for (var i = 0; i < 3; i++)
+        {
+            shook |= Upg.Shaker!.IsShaking;
+            Touch.Idle();
+        }
+        Assert.Equal(1, Hm.GetUpgradeLvl(UpgradeType.kHintsPerVid));
+        Assert.True(shook, "the open screen did not shake");
+        Assert.False(Hm.TxtAutoUpgDisplay.Obj.ActiveSelf);
+        Assert.Equal("hints / video\n<b><size=200%>6</size></b>", item.TxtLabel.Value);
+        Assert.Equal("10 hints", item.TxtCost.Value);
+        Assert.False(item.BtnUpgrade.IsInteractable());
     }
 }
