@@ -24,6 +24,17 @@ public static class Program
             Console.WriteLine($"{UiBench.WidgetCount} widgets: {steady} bytes over {frames} steady frames, {dragging} bytes over {frames} dragging frames");
             return;
         }
+        if (args.Length > 0 && args[0] == "--lvl-scroll")
+        {
+            // Quick check without the benchmark harness: two trips to level 10,000 and back.
+            using var h = LvlSelectBench.OpenList();
+            for (var trip = 1; trip <= 2; trip++)
+            {
+                var t = LvlSelectBench.RoundTrip(h);
+                Console.WriteLine($"trip {trip}: {t.Frames} frames to level {t.DeepestLvl + 1} and back; at most {t.MaxLiveRows} rows alive (window {t.MaxWindowRows}); {t.Bytes} bytes, {t.BytesPerFrame:0.0} per frame");
+            }
+            return;
+        }
         BenchmarkSwitcher.FromAssembly(typeof(Program).Assembly).Run(args);
     }
 }
