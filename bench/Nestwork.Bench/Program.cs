@@ -33,6 +33,9 @@ public static class Program
                 var t = LvlSelectBench.RoundTrip(h);
                 Console.WriteLine($"trip {trip}: {t.Frames} frames to level {t.DeepestLvl + 1} and back; at most {t.MaxLiveRows} rows alive (window {t.MaxWindowRows}); {t.Bytes} bytes, {t.BytesPerFrame:0.0} per frame");
             }
+            var still = GC.GetAllocatedBytesForCurrentThread();
+            FrameLoopBench.Step(h, FrameLoopBench.kFrames);
+            Console.WriteLine($"list open and still: {GC.GetAllocatedBytesForCurrentThread() - still} bytes over {FrameLoopBench.kFrames} frames");
             return;
         }
         BenchmarkSwitcher.FromAssembly(typeof(Program).Assembly).Run(args);
