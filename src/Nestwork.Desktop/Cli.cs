@@ -38,6 +38,10 @@ public static class Cli
                 return RunScreenshot(args);
             case "render-bench":
                 return RunRenderBench(args);
+            case "startup-bench":
+                return RunStartupBench(args);
+            case StartupBench.kProbeArg when args.Length == 3 && int.TryParse(args[2], out var secs) && secs > 0:
+                return StartupBench.RunProbe(args[1], secs);
             case "ui-gallery":
                 return RunGallery(args);
             default:
@@ -71,7 +75,7 @@ public static class Cli
     }
 
     private const string kScreenshotUsage = "usage: nestwork screenshot N --out FILE.png [--size WxH] [--zoom Z] [--screen NAME] [--lang CODE]";
-    private const string kRenderBenchUsage = "usage: nestwork render-bench (--level N | --gallery) --frames K [--size WxH]";
+    private const string kRenderBenchUsage = "usage: nestwork render-bench (--level N | --gallery | --window [--level N]) --frames K [--size WxH]";
 
     private static int RunScreenshot(string[] args)
     {
@@ -124,6 +128,7 @@ public static class Cli
     {
         int level = -1, frames = -1, w = 540, h = 960;
         var gallery = false;
+        var window = false;
         for (var i = 1; i < args.Length; i++)
         {
             var more = i + 1 < args.Length;
@@ -131,6 +136,9 @@ public static class Cli
             {
                 case "--gallery":
                     gallery = true;
+                    break;
+                case "--window":
+                    window = true;
                     break;
                 case "--level" when more && TryParseLevel(args[i + 1], out level):
                 case "--frames" when more && TryParseLevel(args[i + 1], out frames):
@@ -141,6 +149,10 @@ public static class Cli
                     Console.Error.WriteLine(kRenderBenchUsage);
                     return 2;
             }
+        }
+        if (window && frames > 0 && !gallery)
+        {
+            return Rendering.WindowBench.Run(level, frames, w, h);
         }
         if (gallery && frames > 0 && level < 0)
         {
@@ -192,6 +204,23 @@ public static class Cli
     internal static bool IsOfferedLanguage(string code) =>
         code.Length == 2 && Nestwork.Platform.Loc.Languages.Any(l => l.Code == code);
 
+    private const string kStartupUsage = "usage: nestwork startup-bench [--seconds S]   (S from 5 to 600, default 60)";
+
+    private static int RunStartupBench(string[] args)
+    {
+        var seconds = 60;
+        if (args.Length == 3 && args[1] == "--seconds" && TryParseLevel(args[2], out var s) && s is >= 5 and <= 600)
+        {
+            seconds = s;
+        }
+        else if (args.Length != 1)
+        {
+            Console.Error.WriteLine(kStartupUsage);
+            return 2;
+        }
+        return StartupBench.Run(seconds);
+    }
+
     /// <summary>A size such as 540x960, each side 16 to 8192 pixels.</summary>
     internal static bool TryParseSize(string s, out int w, out int h)
     {
@@ -230,6 +259,12 @@ public static class Cli
         "  render-bench --level N --frames K [--size WxH]\n" +
         "                 time K frames of level N (update, draw, total: median and 99th\n" +
         "                 percentile) and the bytes allocated per frame; --gallery times the\n" +
-        "                 widget gallery instead of a level\n" +
+        "                 widget gallery instead of a level; --window times the visible window\n" +
+        "                 (multisampled, swapped, vsync off) against frames that only clear and\n" +
+        "                 present, for level N (if given), level 0, a nine-cube level and the level\n" +
+        "                 with the most renderers in 0-999, and prints their ratio\n" +
+        "  startup-bench [--seconds S]\n" +
+        "                 launch the game and a bare window as child processes: time to the first\n" +
+        "                 drawn frame, to the level's entry, and peak resident memory over S seconds\n" +
         "  --help         show this list\n";
 }

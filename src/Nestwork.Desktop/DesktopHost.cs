@@ -13,6 +13,9 @@ public static class DesktopHost
     /// <param name="quitAfterFrames">Closes by itself after this many frames (smoke tests); 0 runs until closed.</param>
     public static int RunGame(int quitAfterFrames = 0)
     {
+        // Sound synthesis is the longest piece of start-up work that needs no window: it runs
+        // on worker threads while the window, the renderers and the fonts are made.
+        _ = Nestwork.UI.SfxBank.PrepareInBackground();
         DebugLog.OpenFile(AppPaths.DataDir);
         var engine = Engine.Reset();
 
@@ -28,14 +31,17 @@ public static class DesktopHost
         // Escape is the game's back key, not a way to close the window.
         Raylib.SetExitKey(KeyboardKey.Null);
         // Everything that holds GPU or audio resources is released before the window closes.
+        Trace("window");
         using (var audio = RaylibAudioDevice.CreateOrHeadless())
-        using (var scene = new Rendering.SceneRenderer())
-        using (var ui = new Rendering.UiRenderer())
+        using (var scene = Traced(() => new Rendering.SceneRenderer(), "audio"))
+        using (var ui = Traced(() => new Rendering.UiRenderer(), "scene renderer"))
         {
+            Trace("ui renderer");
             Audio.Use(audio);
             var scale = Raylib.GetWindowScaleDPI();
             Screen.Set(Raylib.GetRenderWidth(), Raylib.GetRenderHeight(), 96f * MathF.Max(scale.X, 1f));
             Nestwork.Gameplay.GameBoot.StartUp(engine, Nestwork.Persistence.WindowFacts.Current());
+            Trace("boot");
             Raylib.SetTargetFPS(engine.Clock.TargetFrameRate);
             Loop(engine, scene, ui, quitAfterFrames);
             Nestwork.Persistence.PlayerPrefsMgr.FlushNow();
@@ -65,10 +71,64 @@ public static class DesktopHost
             ui.Draw((float)Raylib.GetScreenWidth() / Math.Max(1, Raylib.GetRenderWidth()));
             DrawOverlay(engine);
             Raylib.EndDrawing();
+            if (engine.Clock.FrameCount <= 2)
+            {
+                Trace("frame " + engine.Clock.FrameCount);
+            }
+            if (Probe is { } probe && probe.AfterFrame())
+            {
+                break;
+            }
             if (quitAfterFrames > 0 && engine.Clock.FrameCount >= quitAfterFrames)
             {
                 break;
             }
+        }
+    }
+
+    private static readonly Stopwatch _trace = Stopwatch.StartNew();
+
+    /// <summary>Start-up phases on standard error for the start-up benchmark (NESTWORK_TRACE_STARTUP=1).</summary>
+    private static void Trace(string phase)
+    {
+        if (Environment.GetEnvironmentVariable("NESTWORK_TRACE_STARTUP") == "1")
+        {
+            Console.Error.WriteLine($"{_trace.Elapsed.TotalMilliseconds:F0} ms {phase}");
+        }
+    }
+
+    private static T Traced<T>(Func<T> make, string before)
+    {
+        Trace(before);
+        return make();
+    }
+
+    /// <summary>Set by the start-up benchmark's child process: milestones go to standard output.</summary>
+    internal static ProbeHooks? Probe;
+
+    internal sealed class ProbeHooks(int seconds)
+    {
+        private readonly Stopwatch _watch = Stopwatch.StartNew();
+        private bool _firstDone;
+        private bool _entryDone;
+
+        /// <summary>Reports the first presented frame and the level's entry; true once the run is long enough.</summary>
+        public bool AfterFrame()
+        {
+            if (!_firstDone)
+            {
+                _firstDone = true;
+                Console.Out.WriteLine($"first-frame {DateTime.UtcNow.Ticks}");
+                Console.Out.Flush();
+            }
+            if (!_entryDone && Nestwork.Gameplay.GameMgr.I is { IsDestroyed: false } g
+                && g.CurState is Nestwork.Gameplay.GameState.kEnteringLvl or Nestwork.Gameplay.GameState.kPlaying)
+            {
+                _entryDone = true;
+                Console.Out.WriteLine($"entry {DateTime.UtcNow.Ticks}");
+                Console.Out.Flush();
+            }
+            return _watch.Elapsed.TotalSeconds >= seconds;
         }
     }
 

@@ -254,28 +254,41 @@ public sealed class UiRenderer : IDisposable
         public SdfFont(FontFace face, int[] codepoints)
         {
             Face = face;
+            var n = codepoints.Length;
+            var glyphs = (GlyphInfo*)Raylib.MemAlloc((uint)(n * sizeof(GlyphInfo)));
+            // Distance fields are costly to compute: the glyphs are shared out over the cores in
+            // chunks, each baked by the font reader on its own, then packed into one atlas.
+            var chunk = Math.Max(16, (n + Environment.ProcessorCount * 2 - 1) / (Environment.ProcessorCount * 2));
+            var chunks = (n + chunk - 1) / chunk;
             var bytes = face.Bytes;
-            GlyphInfo* glyphs;
             // A few accented capitals overflow the bake box by a pixel; the padding holds them, so the warning is noise.
             Raylib.SetTraceLogLevel(TraceLogLevel.Error);
-            fixed (byte* data = bytes)
-            fixed (int* cps = codepoints)
+            Parallel.For(0, chunks, c =>
             {
-                glyphs = Raylib.LoadFontData(data, bytes.Length, kBakeSize, cps, codepoints.Length, FontType.Sdf);
-            }
+                var from = c * chunk;
+                var count = Math.Min(chunk, n - from);
+                fixed (byte* data = bytes)
+                fixed (int* cps = codepoints)
+                {
+                    var part = Raylib.LoadFontData(data, bytes.Length, kBakeSize, cps + from, count, FontType.Sdf);
+                    Buffer.MemoryCopy(part, glyphs + from, (long)count * sizeof(GlyphInfo), (long)count * sizeof(GlyphInfo));
+                    // The glyph images now belong to the combined table; only the chunk's own array goes.
+                    Raylib.MemFree(part);
+                }
+            });
             Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
             Rectangle* recs = null;
-            var atlas = Raylib.GenImageFontAtlas(glyphs, &recs, codepoints.Length, kBakeSize, kPadding, 0);
+            var atlas = Raylib.GenImageFontAtlas(glyphs, &recs, n, kBakeSize, kPadding, 0);
             Atlas = Raylib.LoadTextureFromImage(atlas);
             Raylib.SetTextureFilter(Atlas, TextureFilter.Bilinear);
             Raylib.UnloadImage(atlas);
-            for (var i = 0; i < codepoints.Length; i++)
+            for (var i = 0; i < n; i++)
             {
                 var gi = glyphs[i];
                 _glyphs[gi.Value] = new Glyph(recs[i], gi.OffsetX, gi.OffsetY);
             }
             Missing = _glyphs.TryGetValue('?', out var q) ? q : default;
-            Raylib.UnloadFontData(glyphs, codepoints.Length);
+            Raylib.UnloadFontData(glyphs, n);
             Raylib.MemFree(recs);
         }
 

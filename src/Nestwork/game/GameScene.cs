@@ -43,6 +43,9 @@ public static class GameScene
         screens.AddComponent<CurrencyGainUI>();
         screens.AddComponent<UIMgr>();
         screens.AddComponent<DialogMgr>();
+        new SceneObject("Tutorial", screens).AddComponent<TutMgr>();
+        new SceneObject("HUD", screens).AddComponent<InGameUI>();
+        new SceneObject("Targets", screens).AddComponent<TargetUI>();
         screens.AddComponent<AdMgr>();
         new SceneObject("Games overlay", screens).AddComponent<GamesOverlayUI>();
     }
@@ -50,6 +53,7 @@ public static class GameScene
     /// <summary>Registers every scene with the engine.</summary>
     public static void Register(Engine engine)
     {
+        engine.RegisterScene((int)SceneIdx.kInit, static _ => new SceneObject("InitMgr").AddComponent<InitMgr>());
         engine.RegisterScene((int)SceneIdx.kGame, static _ => Build());
     }
 }
@@ -64,6 +68,6 @@ public static class GameBoot
         SaveMgr.InitSavePath();
         AchMgr.Init();
         GameScene.Register(engine);
-        engine.LoadSceneNow((int)SceneIdx.kGame);
+        engine.LoadSceneNow((int)SceneIdx.kInit);
     }
 }

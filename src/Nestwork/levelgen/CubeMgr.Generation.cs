@@ -117,6 +117,14 @@ public sealed partial class CubeMgr
 
     private IEnumerator<Wait> _GenerateLevel(int n)
     {
+        // After the intro the screen stays dark a moment before the first level's card.
+        if (_isFirstLoad && InitMgr.ShowedIntro && UIMgr.I is { IsDestroyed: false } ui)
+        {
+            ui.CvsOverlay.Obj.SetActive(true);
+            ui.ImgOverlay.Color = new Vector4(0f, 0f, 0f, 1f);
+            yield return Wait.ForSeconds(0.5);
+            ui.CvsOverlay.Obj.SetActive(false);
+        }
         var clock = Obj.Engine.Clock;
         var startTime = clock.Time;
         var watchStart = Stopwatch.GetTimestamp();

@@ -41,6 +41,17 @@ public sealed partial class CubeMgr
         else
         {
             CamMgr.I?.ZoomOnCube(Cubes[lvl], true, CamMgr.kZoomLen);
+            if (TutMgr.I is { IsDestroyed: false } tut)
+            {
+                if (tut.ShouldHideTut(TutStep.kZoom))
+                {
+                    tut.CompleteStep(TutStep.kZoom);
+                }
+                if (tut.ShouldShowTut(TutStep.kGoal))
+                {
+                    tut.ShowStep(TutStep.kGoal);
+                }
+            }
         }
     }
 
@@ -126,14 +137,18 @@ public sealed partial class CubeMgr
     /// <summary>After a level has come in: the first follow-up that applies.</summary>
     private void EntryFollowUp()
     {
-        var tut = TutMgr.I;
+        var tut = TutMgr.I is { IsDestroyed: false } t ? t : null;
         if (tut is not null && tut.ShouldShowTut(TutStep.kSwipe))
         {
             tut.ShowStep(TutStep.kSwipe);
             return;
         }
-        // The target-strip card comes with its screen; until then the chain goes on to the advert.
         var curLvl = SaveMgr.I.Data.CurLvl;
+        if (tut is not null && curLvl == 1 && tut.ShouldShowTut(TutStep.kTargetInd))
+        {
+            tut.ShowStep(TutStep.kTargetInd);
+            return;
+        }
         if (AdMgr.I is { IsDestroyed: false } ads && ads.IsInterstitialDue(curLvl))
         {
             ads.ShowInterstitial(true);

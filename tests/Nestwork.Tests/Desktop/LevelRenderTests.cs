@@ -70,7 +70,9 @@ public class LevelRenderTests
             Assert.True(colours.Count > 30, $"only {colours.Count} colours: the picture is blank");
 
             var outer = CamMgr.I.GetBGColorOuter();
-            foreach (var corner in new[] { new Vector3(2, 2, 0), new Vector3(img.Width - 3, img.Height - 3, 0) })
+            // The top corner is taken just under the target strip, which spans the screen's top edge.
+            var underStrip = img.Height - 7 - (int)(Nestwork.Gameplay.TargetUI.kStripHeight * img.Height / 960f);
+            foreach (var corner in new[] { new Vector3(2, 2, 0), new Vector3(img.Width - 3, underStrip, 0) })
             {
                 var px = Pixel(img, corner);
                 Assert.True(Vector3.Distance(new Vector3(outer.X, outer.Y, outer.Z), new Vector3(px.X, px.Y, px.Z)) < 0.03f,

@@ -234,6 +234,8 @@ public sealed class GestureTests : CubeTest
         var tut = new SceneObject("Tutorial").AddComponent<TutMgr>();
         tut.ShowStep(TutStep.kSwipe);
         tut.ShowStep(TutStep.kZoom);
+        // The cards fade in before they count as shown.
+        _touch.Idle(15);
         var p = On(0, CubeFace.kBot);
         _touch.Drag(p, p + new Vector2(60f, 0f), p + new Vector2(200f, 0f));
         Assert.Equal(0, FaceOf(0, CubeFace.kBot).Save.Rotation);
@@ -243,6 +245,11 @@ public sealed class GestureTests : CubeTest
         _touch.Idle(20);
         Assert.True(tut.IsTutSeen(TutStep.kZoom));
         Assert.False(tut.IsTutActive(TutStep.kZoom));
+        // The zoom brought the goal card, which holds the puzzle until it is closed.
+        Assert.True(tut.IsTutActive(TutStep.kGoal));
+        Assert.False(Game.IsInputAllowed());
+        tut.CompleteStep(TutStep.kGoal);
+        _touch.Idle(15);
 
         // Now a drag turns, and closes the swipe card on the way.
         p = On(1, CubeFace.kBot);

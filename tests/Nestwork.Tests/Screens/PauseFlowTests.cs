@@ -59,6 +59,24 @@ public sealed class PauseFlowTests : SettingsScreenTest
     }
 
     [Fact]
+    public void TheHudPauseButtonOpensThePauseScreenAndItsResumeButtonGoesBackToPlay()
+    {
+        var hud = InGameUI.I!;
+        Assert.True(Host.StepUntil(() => Nestwork.Platform.Widgets.GroupsAllowInteraction(hud.BtnPause.Obj), 300), "the HUD never took touches");
+        TapOn(hud.BtnPause.Btn);
+        Settle();
+        Assert.Equal(GameState.kPaused, Game.CurState);
+        Assert.True(Pause.IsActive());
+        Assert.Equal(CubeModel.CardinalDir.kDown, Pause.EntryDir);
+
+        // The pause screen's backing covers the HUD: its own button resumes.
+        TapOn(Pause.BtnClose);
+        Settle();
+        Assert.Equal(GameState.kPlaying, Game.CurState);
+        Assert.False(Pause.IsActive());
+    }
+
+    [Fact]
     public void TheResumeButtonGoesBackToPlay()
     {
         OpenPause();

@@ -17,8 +17,16 @@ public abstract class GameSceneTest : EngineTest
         SaveMgr.InitSavePath();
         GameScene.Register(Engine);
         Engine.LoadSceneNow((int)SceneIdx.kGame);
+        if (!ShowsTutorial)
+        {
+            // Tutorial cards hold the puzzle; tests of other things play as a returning player.
+            Array.Fill(SaveMgr.I.Data.SeenTut ??= new bool[SaveData.kNumTutSteps], true);
+        }
         Touch = new TouchDriver(Host);
     }
+
+    /// <summary>True for tests that play as a first-time player, with every tutorial card still to come.</summary>
+    protected virtual bool ShowsTutorial => false;
 
     protected HeadlessAudioDevice AudioDevice { get; } = new();
 

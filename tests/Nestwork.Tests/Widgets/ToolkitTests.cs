@@ -63,6 +63,24 @@ public sealed class ToolkitTests : WidgetTestBase
     }
 
     [Fact]
+    public void AButtonTheMouseRestsOnBeforeThePressStillClicks()
+    {
+        Btn<CoolButton>(100, 100, 100, 60);
+        var over = new Vector2(150, 130);
+        // The mouse arrives and rests over the button (no button held), as on a desktop.
+        for (var i = 0; i < 3; i++)
+        {
+            Input.Update([], over);
+            Engine.Step(1f / 60f);
+        }
+        Input.Update([new RawPointer(0, over)], over);
+        Engine.Step(1f / 60f);
+        Input.Update([], over);
+        Engine.Step(1f / 60f);
+        Assert.Equal(["pressed", "clicked", "released"], _events);
+    }
+
+    [Fact]
     public void ADisabledButtonRaisesOnlyItsDisabledClickAndReleaseWithoutAHapticTap()
     {
         var b = Btn<CoolButton>(100, 100, 100, 60);

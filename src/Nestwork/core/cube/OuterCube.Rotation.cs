@@ -4,6 +4,7 @@ using Nestwork.LevelGen;
 using Nestwork.Paths;
 using Nestwork.Persistence;
 using Nestwork.Platform;
+using Nestwork.UI;
 namespace Nestwork.CubeModel;
 
 // Turning a face: grouping its nine pieces under the pivot, following a progress value, and the
@@ -88,7 +89,10 @@ public sealed partial class OuterCube
             }
         }
         CompleteFaceRotation(face, dir, evaluatePaths, isPlayerInput);
-        // The zoom tutorial card is due after a first completed turn; it arrives with the tutorial work.
+        if (TutMgr.I is { IsDestroyed: false } tut && tut.ShouldShowTut(TutStep.kZoom))
+        {
+            tut.ShowStep(TutStep.kZoom);
+        }
         CubeMgr.I.MarkCubeNotAnimating(this);
     }
 

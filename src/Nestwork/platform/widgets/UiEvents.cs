@@ -306,17 +306,15 @@ public static class UiEvents
             }
         }
 
-        // The mouse hovers when no finger is down, so buttons can light up under it.
+        // The mouse hovers when no finger is down, so buttons can light up under it. While a
+        // finger is down the hover waits: the press is the same pointer, and an exit sent for the
+        // hover would tell the pressed button the pointer had left it.
         if (Input.TouchCount == 0)
         {
             var d = _mouse.Data;
             d.Position = Input.MousePosition;
             d.CanvasPosition = Input.MousePosition / scale;
             UpdateHover(_mouse, Raycast(Input.MousePosition)?.Obj);
-        }
-        else if (_mouse.Hovered is not null)
-        {
-            UpdateHover(_mouse, null);
         }
 
         var wheel = Input.MouseWheel;

@@ -1,6 +1,9 @@
+using System.Numerics;
 using Nestwork.Gameplay;
+using Nestwork.LevelGen;
 using Nestwork.Persistence;
 using Nestwork.Platform;
+using Nestwork.Services;
 namespace Nestwork.UI;
 
 public enum TutStep
@@ -15,16 +18,41 @@ public enum TutStep
 }
 
 /// <summary>
-/// The first-play tutorial: which step is on screen and which have been seen (kept in the save).
-/// The cards themselves come with the screens; a shown step is active at once.
+/// The first-play tutorial: six cards that fade in when their moment comes and out when done.
+/// Which have been seen lives in the save, so a card never returns once completed. The swipe and
+/// zoom cards leave the puzzle playable; the others hold it until they are closed. The last three
+/// follow one another.
 /// </summary>
 public sealed class TutMgr : Component
 {
     public static TutMgr? I;
 
-    private readonly bool[] _active = new bool[(int)TutStep.kNum];
+    public const float kFadeLen = 0.2f;
 
-    protected override void Awake() => I = this;
+    private static readonly Vector4 kCardColor = new(0.96f, 0.96f, 0.98f, 0.97f);
+    private static readonly Vector4 kInk = new(0.12f, 0.13f, 0.18f, 1f);
+    private static readonly Vector4 kAccent = new(0.22f, 0.47f, 0.93f, 1f);
+
+    /// <summary>One fadeable card per step, by step; an entry may be absent.</summary>
+    public readonly CanvasGroup?[] Wrappers = new CanvasGroup?[(int)TutStep.kNum];
+
+    public Image? ImgCenterpiece;
+    public Image? ImgTargetBacking;
+    public Image? ImgTargetCenter;
+    public Image? ImgGoalLink;
+
+    private readonly FrameTask?[] _fades = new FrameTask?[(int)TutStep.kNum];
+
+    protected override void Awake()
+    {
+        I = this;
+        var layer = UIMgr.I is { IsDestroyed: false } ui ? ui.LayerTutorial : Canvas.Create("CvsTutorial", CanvasLayer.kForeground, Obj).Obj;
+        BuildCards(layer);
+        foreach (var w in Wrappers)
+        {
+            w?.Obj.SetActive(false);
+        }
+    }
 
     protected override void OnDestroy()
     {
@@ -34,51 +62,260 @@ public sealed class TutMgr : Component
         }
     }
 
+    // ---- Queries ----
+
     public bool IsTutSeen(TutStep step)
     {
         var seen = SaveMgr.I?.Data.SeenTut;
         return seen is not null && (uint)step < (uint)seen.Length && seen[(int)step];
     }
 
-    public bool IsTutActive(TutStep step) => (uint)step < (uint)_active.Length && _active[(int)step];
+    public bool IsTutActive(TutStep step) =>
+        (uint)step < (uint)Wrappers.Length && Wrappers[(int)step] is { } w && w.Obj.ActiveSelf && w.Alpha >= 1f;
 
-    public bool ShouldShowTut(TutStep step) => !IsTutSeen(step) && !IsTutActive(step);
+    /// <summary>Not seen and not on screen: a card that is still fading in is not due a second time.</summary>
+    public bool ShouldShowTut(TutStep step) => !IsTutSeen(step) && !IsTutActive(step) && !IsFadingIn(step);
+
+    private bool IsFadingIn(TutStep step) =>
+        (uint)step < (uint)Wrappers.Length && Wrappers[(int)step] is { } w && w.Obj.ActiveSelf && w.Alpha < 1f;
 
     public bool ShouldHideTut(TutStep step) => !IsTutSeen(step) && IsTutActive(step);
 
+    // ---- Steps ----
+
     public void ShowStep(TutStep step)
     {
-        if ((uint)step >= (uint)_active.Length || _active[(int)step])
+        if ((uint)step >= (uint)TutStep.kNum)
         {
             return;
         }
-        _active[(int)step] = true;
-        // The zoom and swipe cards leave the puzzle playable; the others wait for their button.
+        if (step == TutStep.kGoal && CubeMgr.I is { IsDestroyed: false } cubes)
+        {
+            Tint(ImgCenterpiece, cubes.PathColor);
+            Tint(ImgTargetCenter, cubes.PathColor);
+            Tint(ImgGoalLink, cubes.PathColor);
+            Tint(ImgTargetBacking, Vector4.Lerp(cubes.CenterColor, new Vector4(0f, 0f, 0f, 1f), 0.6f));
+        }
         if (step is not (TutStep.kSwipe or TutStep.kZoom))
         {
             GameMgr.I?.AddBlockingObj(Obj);
         }
+        Fade(step, _FadeIn(step));
     }
 
     public void CompleteStep(TutStep step)
     {
-        if ((uint)step >= (uint)_active.Length)
+        if ((uint)step >= (uint)TutStep.kNum)
         {
             return;
         }
-        _active[(int)step] = false;
-        if (SaveMgr.I?.Data is { } data)
+        Fade(step, _FadeOut(step));
+        if (SaveMgr.I is { } save)
         {
-            data.SeenTut ??= new bool[SaveData.kNumTutSteps];
-            if ((int)step < data.SeenTut.Length)
+            var data = save.Data;
+            if (data.SeenTut is null || data.SeenTut.Length < SaveData.kNumTutSteps)
             {
-                data.SeenTut[(int)step] = true;
+                var seen = new bool[SaveData.kNumTutSteps];
+                data.SeenTut?.CopyTo(seen, 0);
+                data.SeenTut = seen;
             }
-            SaveMgr.I.MarkDirty();
+            data.SeenTut[(int)step] = true;
         }
-        if (Array.IndexOf(_active, true, (int)TutStep.kGoal) < 0)
+        GameMgr.I?.RemoveBlockingObj(Obj);
+        SaveMgr.I?.MarkDirty();
+        switch (step)
         {
-            GameMgr.I?.RemoveBlockingObj(Obj);
+            case TutStep.kHintMenu:
+                Analytics.LogEvent(Analytics.kEvTutorialCompletion, new Dictionary<string, string> { [Analytics.kParamSuccess] = "1" });
+                break;
+            case TutStep.kHintOrSkip:
+                ShowStep(TutStep.kHintMenu);
+                break;
+            case TutStep.kTargetInd:
+                ShowStep(TutStep.kHintOrSkip);
+                break;
+        }
+    }
+
+    private static void Tint(Image? img, Vector4 color)
+    {
+        if (img is not null)
+        {
+            img.Color = color;
+        }
+    }
+
+    private void Fade(TutStep step, IEnumerator<Wait> routine)
+    {
+        _fades[(int)step] = MECUtl.Kill(_fades[(int)step]);
+        _fades[(int)step] = StartTask(routine);
+    }
+
+    private IEnumerator<Wait> _FadeIn(TutStep step)
+    {
+        if (Wrappers[(int)step] is not { } w)
+        {
+            yield break;
+        }
+        w.Obj.SetActive(true);
+        w.Alpha = 0f;
+        var clock = Obj.Engine.Clock;
+        var start = clock.Time;
+        while (clock.Time - start < kFadeLen)
+        {
+            w.Alpha = (float)((clock.Time - start) / kFadeLen);
+            yield return Wait.NextFrame;
+        }
+        w.Alpha = 1f;
+    }
+
+    private IEnumerator<Wait> _FadeOut(TutStep step)
+    {
+        if (Wrappers[(int)step] is not { } w)
+        {
+            yield break;
+        }
+        var clock = Obj.Engine.Clock;
+        var start = clock.Time;
+        var from = w.Alpha;
+        while (clock.Time - start < kFadeLen)
+        {
+            w.Alpha = from * (1f - (float)((clock.Time - start) / kFadeLen));
+            yield return Wait.NextFrame;
+        }
+        w.Alpha = 0f;
+        w.Obj.SetActive(false);
+    }
+
+    // ---- Cards ----
+
+    private void BuildCards(SceneObject layer)
+    {
+        // Swipe and zoom sit low, clear of the cube, and let every touch through to it.
+        var swipe = Card(layer, TutStep.kSwipe, new(0.06f, 0.15f), new(0.94f, 0.27f), "tut_swipe", close: false);
+        Icon(swipe, IconKind.kArrowRight, new(0.03f, 0.15f), new(0.19f, 0.85f));
+        var zoom = Card(layer, TutStep.kZoom, new(0.06f, 0.15f), new(0.94f, 0.27f), "tut_zoom", close: false);
+        Icon(zoom, IconKind.kCube, new(0.03f, 0.15f), new(0.19f, 0.85f));
+
+        // The goal card draws the puzzle in miniature: the centre joined by a path to a target.
+        var goal = Card(layer, TutStep.kGoal, new(0.08f, 0.34f), new(0.92f, 0.66f), "tut_goal", close: true, textMin: new(0.06f, 0.3f), textMax: new(0.94f, 0.52f));
+        ImgGoalLink = Shape(goal, "ImgGoalLink", SpriteKind.kRect, new(0.32f, 0.72f), new(0.68f, 0.78f));
+        ImgCenterpiece = Shape(goal, "ImgCenterpiece", SpriteKind.kRounded, new(0.2f, 0.62f), new(0.36f, 0.88f));
+        ImgCenterpiece.Radius = 8f;
+        ImgTargetBacking = Shape(goal, "ImgTargetBacking", SpriteKind.kCircle, new(0.64f, 0.62f), new(0.8f, 0.88f));
+        ImgTargetCenter = Shape(goal, "ImgTargetCenter", SpriteKind.kCircle, new(0.68f, 0.68f), new(0.76f, 0.82f));
+
+        var target = Card(layer, TutStep.kTargetInd, new(0.06f, 0.7f), new(0.94f, 0.88f), "tut_target_ind", close: true);
+        Icon(target, IconKind.kArrowUp, new(0.03f, 0.45f), new(0.15f, 0.9f));
+        var hintOrSkip = Card(layer, TutStep.kHintOrSkip, new(0.06f, 0.15f), new(0.94f, 0.33f), "tut_hint_or_skip", close: true);
+        Icon(hintOrSkip, IconKind.kArrowDown, new(0.03f, 0.45f), new(0.15f, 0.9f));
+
+        // Closed by the hint button itself, so the card keeps clear of it and has no button.
+        var hintMenu = Card(layer, TutStep.kHintMenu, new(0.12f, 0.135f), new(0.88f, 0.3f), "tut_hint_menu", close: false);
+        Icon(hintMenu, IconKind.kArrowDown, new(0.43f, 0.03f), new(0.57f, 0.38f));
+    }
+
+    private SceneObject Card(SceneObject layer, TutStep step, Vector2 min, Vector2 max, string term, bool close, Vector2? textMin = null, Vector2? textMax = null)
+    {
+        var root = new SceneObject("Tut" + step.ToString()[1..], layer);
+        root.AddComponent<RectXfm>();
+        var group = root.AddComponent<CanvasGroup>();
+        Wrappers[(int)step] = group;
+
+        var card = new SceneObject("Card", root);
+        var bg = card.AddComponent<Image>();
+        bg.Sprite = SpriteKind.kRounded;
+        bg.Radius = 18f;
+        bg.Color = kCardColor;
+        // Only cards that hold the puzzle take touches; the others let them reach the cube.
+        bg.RaycastTarget = close;
+        UIUtl.SetRectXfmAnchorsAndFill(bg.Rect, min, max);
+
+        var textObj = new SceneObject("Txt", card);
+        Localize.On(textObj, term);
+        var txt = textObj.GetComponent<Text>()!;
+        txt.FontSize = 24f;
+        txt.Color = kInk;
+        txt.Wrap = true;
+        txt.RichText = true;
+        txt.AutoSize = true;
+        txt.MinSize = 12f;
+        txt.MaxSize = 24f;
+        txt.Alignment = TextAlign.kMiddleCenter;
+        txt.RaycastTarget = false;
+        var tMin = textMin ?? (close ? new Vector2(0.18f, 0.4f) : new Vector2(0.2f, 0.08f));
+        var tMax = textMax ?? (close ? new Vector2(0.97f, 0.94f) : new Vector2(0.97f, 0.92f));
+        if (step == TutStep.kHintMenu)
+        {
+            (tMin, tMax) = (new Vector2(0.04f, 0.4f), new Vector2(0.96f, 0.95f));
+        }
+        UIUtl.SetRectXfmAnchorsAndFill(txt.Rect, tMin, tMax);
+
+        if (close)
+        {
+            var btnObj = new SceneObject("BtnCloseTut", card);
+            var img = btnObj.AddComponent<Image>();
+            img.Sprite = SpriteKind.kRounded;
+            img.Radius = 14f;
+            UIUtl.SetRectXfmAnchorsAndFill(img.Rect, new Vector2(0.32f, 0.06f), new Vector2(0.68f, 0.3f));
+            var btn = btnObj.AddComponent<CoolButton>();
+            btn.SetViz(CoolButtonViz.Of(kAccent, new Vector4(0.16f, 0.36f, 0.75f, 1f), new Vector4(0.6f, 0.62f, 0.68f, 1f)));
+            var labelObj = new SceneObject("Label", btnObj);
+            Localize.On(labelObj, "tut_close");
+            var label = labelObj.GetComponent<Text>()!;
+            label.FontSize = 22f;
+            label.Bold = true;
+            label.Color = Vector4.One;
+            label.AutoSize = true;
+            label.MinSize = 10f;
+            label.MaxSize = 22f;
+            label.Alignment = TextAlign.kMiddleCenter;
+            label.RaycastTarget = false;
+            var closer = btnObj.AddComponent<BtnCloseTut>();
+            closer.Btn = btn;
+            closer.TgtStep = step;
+        }
+        return card;
+    }
+
+    private static Image Shape(SceneObject parent, string name, SpriteKind sprite, Vector2 min, Vector2 max)
+    {
+        var img = new SceneObject(name, parent).AddComponent<Image>();
+        img.Sprite = sprite;
+        img.RaycastTarget = false;
+        UIUtl.SetRectXfmAnchorsAndFill(img.Rect, min, max);
+        return img;
+    }
+
+    private static void Icon(SceneObject parent, IconKind icon, Vector2 min, Vector2 max)
+    {
+        var img = Shape(parent, "Icon", SpriteKind.kIcon, min, max);
+        img.Icon = icon;
+        img.Color = kAccent;
+    }
+}
+
+/// <summary>The close button of a tutorial card: it completes its step once the card is fully in, and only once.</summary>
+public sealed class BtnCloseTut : Component
+{
+    public CoolButton Btn = null!;
+    public TutStep TgtStep;
+    private bool _hooked;
+
+    protected override void Start()
+    {
+        if (!_hooked && Btn is not null)
+        {
+            _hooked = true;
+            Btn.OnClicked.Add(OnClicked);
+        }
+    }
+
+    public void OnClicked()
+    {
+        if (TutMgr.I is { } tut && tut.ShouldHideTut(TgtStep))
+        {
+            tut.CompleteStep(TgtStep);
         }
     }
 }

@@ -35,6 +35,9 @@ internal static class SfxBank
         }
     }
 
+    /// <summary>Starts the synthesis on a worker thread, so it is done (or nearly) by the time the game scene needs it.</summary>
+    public static Task PrepareInBackground() => Task.Run(Build);
+
     private static void Build()
     {
         lock (_gate)
@@ -49,18 +52,23 @@ internal static class SfxBank
     /// <summary>Synthesises every clip afresh (the cached set is built with this once).</summary>
     internal static (AudioClip?[] sfx, AudioClip[] heartbeats) BuildAll()
     {
+        // Each clip is computed on its own from pure functions, so they are shared out over the cores.
         var sfx = new AudioClip?[(int)SFXType.kNum];
-        for (var i = 1; i < sfx.Length; i++)
-        {
-            var type = (SFXType)i;
-            var (samples, rate) = Make(type);
-            sfx[i] = new AudioClip(type.ToString()[1..], samples, rate);
-        }
         var beats = new AudioClip[kNumHeartbeats];
-        for (var i = 0; i < kNumHeartbeats; i++)
+        Parallel.For(1, sfx.Length + kNumHeartbeats, i =>
         {
-            beats[i] = new AudioClip("Heartbeat" + i, Heartbeat(i), kRate);
-        }
+            if (i < sfx.Length)
+            {
+                var type = (SFXType)i;
+                var (samples, rate) = Make(type);
+                sfx[i] = new AudioClip(type.ToString()[1..], samples, rate);
+            }
+            else
+            {
+                var b = i - sfx.Length;
+                beats[b] = new AudioClip("Heartbeat" + b, Heartbeat(b), kRate);
+            }
+        });
         return (sfx, beats);
     }
 

@@ -1,0 +1,406 @@
+using System.Numerics;
+using Nestwork.CubeModel;
+using Nestwork.Economy;
+using Nestwork.Gameplay;
+using Nestwork.Platform;
+using Nestwork.Services;
+using Nestwork.Tests.Support;
+using Nestwork.UI;
+
+namespace Nestwork.Tests.Screens;
+
+/// <summary>The HUD, its loading card and the rewarded-video flows in the game scene, pressed with real touches.</summary>
+public sealed class HudTests : GameSceneTest
+{
+    // Field initialisers run before the scene is built, so the scene's advertising manager gets this service.
+    private readonly Func<IAdService> _oldFactory = AdMgr.CreateService;
+    private readonly HouseAdService _svc = Install();
+
+    private static HouseAdService Install()
+    {
+        var svc = new HouseAdService(new HouseAdOptions { AutoComplete = false, FailureChance = 0.0, Seed = 5, Networks = [new("house", false)] });
+        AdMgr.CreateService = () => svc;
+        return svc;
+    }
+
+    public override void Dispose()
+    {
+        AdMgr.CreateService = _oldFactory;
+        base.Dispose();
+    }
+
+    private static InGameUI Hud => InGameUI.I!;
+
+    private static DialogMgr Dialogs => DialogMgr.I!;
+
+    private static AdMgr Ads => AdMgr.I!;
+
+    private static HintMgr Hints => HintMgr.I;
+
+    private int LevelNameSounds() => Plays(c => c.StartsWith("LevelName", StringComparison.Ordinal));
+
+    private void Tap(Component widget) => Touch.Tap(UiPoints.CentreOf(widget));
+
+    private void WaitDialog(string header) =>
+        Assert.True(Host.StepUntil(() => Dialogs.CurrentDialogArgs?.HeaderText == header && !Dialogs.IsAnimating, 120), "no dialog " + header);
+
+    private void TapDialogOk()
+    {
+        Tap(Dialogs.BtnOk);
+        Touch.Idle(12);
+    }
+
+    private void Play()
+    {
+        Assert.True(WaitForPlay(Data.CurLvl));
+        Touch.Idle(15);
+    }
+
+    [Fact]
+    public void TheLoadingCardTheHudAndTheirCrossFadeFollowTheGameStates()
+    {
+        // The first level of a run: the card is up from the first frame, without the thump.
+        Touch.Idle();
+        Assert.True(Hud.GrpLoading.Obj.ActiveInHierarchy);
+        Assert.Equal(1f, Hud.GrpLoading.Alpha);
+        Assert.False(Hud.GrpInGame.Obj.ActiveSelf);
+        Assert.Equal("Level 1", Hud.TxtLvl.Value);
+        Assert.Equal("\"" + QuarnMgr.kIdioms[0] + "\"", Hud.TxtQuote.Value);
+        Assert.True(Hud.TxtQuote.Obj.ActiveInHierarchy);
+        Assert.Equal(Mathk.AddHSV(Cubes.PathColor, 0.5f, -0.4f, -0.7f), Hud.TxtLvl.Color);
+        Assert.Equal(Hud.TxtLvl.Color, Hud.TxtQuote.Color);
+
+        Assert.True(Host.StepUntil(() => Game.CurState == GameState.kEnteringLvl, 600));
+        Touch.Idle(6);
+        Assert.True(Hud.GrpInGame.Obj.ActiveSelf);
+        Assert.False(Hud.GrpInGame.Interactable);
+        Assert.InRange(Hud.GrpInGame.Alpha, 0.2f, 0.8f);
+        Assert.Equal(1f, Hud.GrpInGame.Alpha + Hud.GrpLoading.Alpha, 4);
+        Touch.Idle(8);
+        Assert.Equal((1f, true, false), (Hud.GrpInGame.Alpha, Hud.GrpInGame.Interactable, Hud.GrpLoading.Obj.ActiveSelf));
+        Assert.Equal(0, LevelNameSounds());
+        Play();
+        Assert.Equal("Level 1", Hud.TxtHudLvl.Value);
+
+        // Solved: the HUD fades out but stays; the next level brings the card back, with its thump.
+        Game.SetState(GameState.kCompleted);
+        Touch.Idle(3);
+        Assert.False(Hud.GrpInGame.Interactable);
+        Touch.Idle(12);
+        Assert.Equal((0f, true), (Hud.GrpInGame.Alpha, Hud.GrpInGame.Obj.ActiveSelf));
+        Assert.True(Host.StepUntil(() => Game.CurState == GameState.kGenerating, 600));
+        Touch.Idle();
+        Assert.True(Hud.GrpLoading.Obj.ActiveInHierarchy);
+        Assert.False(Hud.GrpInGame.Obj.ActiveSelf);
+        Assert.Equal("Level 2", Hud.TxtLvl.Value);
+        Assert.Equal("\"" + QuarnMgr.kIdioms[1] + "\"", Hud.TxtQuote.Value);
+        Assert.Equal(1, LevelNameSounds());
+        Host.StepSeconds(0.5);
+        Assert.True(Hud.TxtQuote.Obj.ActiveSelf);
+        Assert.InRange(LevelNameSounds(), 1, 2);
+        Play();
+        Assert.Equal("Level 2", Hud.TxtHudLvl.Value);
+    }
+
+    [Fact]
+    public void TheCardThumpsOnceOrTwiceThenHoldsThePhraseOneHundredthOfASecondPerCharacter()
+    {
+        Play();
+        var once = 0;
+        var twice = 0;
+        for (var i = 0; i < 24; i++)
+        {
+            var before = LevelNameSounds();
+            Hud.ActivateLoading();
+            var start = Engine.Clock.Time;
+            var quoteAt = double.NaN;
+            while (Engine.Clock.Time - start < 1.5)
+            {
+                Touch.Idle();
+                if (double.IsNaN(quoteAt) && Hud.TxtQuote.Obj.ActiveSelf)
+                {
+                    quoteAt = Engine.Clock.Time - start;
+                }
+            }
+            var thumps = LevelNameSounds() - before;
+            Assert.InRange(thumps, 1, 2);
+            if (thumps == 1)
+            {
+                once++;
+                Assert.True(quoteAt < 0.05, "one thump shows the phrase at once");
+            }
+            else
+            {
+                twice++;
+                Assert.InRange(quoteAt, 0.25, 0.47);
+            }
+        }
+        Assert.True(once > 0 && twice > once, $"{once} single and {twice} double thumps");
+    }
+
+    [Theory]
+    [InlineData(0, 0)]
+    [InlineData(378, 378)]
+    [InlineData(379, 0)]
+    [InlineData(380, 1)]
+    [InlineData(1000, 242)]
+    public void EachLevelShowsItsNumberFromOneAndThePhraseAtItsNumberModuloTheTable(int lvl, int idiom)
+    {
+        Play();
+        Game.GoToLevel(lvl);
+        Touch.Idle();
+        Assert.Equal(GameState.kGenerating, Game.CurState);
+        Assert.Equal("Level " + (lvl + 1), Hud.TxtLvl.Value);
+        Assert.Equal("\"" + QuarnMgr.kIdioms[idiom] + "\"", Hud.TxtQuote.Value);
+        Loc.SetLanguage("fr");
+        Assert.Equal("Niveau " + (lvl + 1), Hud.TxtLvl.Value);
+    }
+
+    [Fact]
+    public void TheHintLabelFollowsTheHintCurrencyAndTheButtonOpensTheHintPanel()
+    {
+        Play();
+        var n = Hints.GetCurrencyInt(CurrencyType.kHint);
+        Assert.Equal($"?<size=40%> ({n})</size>", Hud.TxtHints.Value);
+        Hints.AddCurrency(CurrencyType.kHint, 7);
+        Assert.Equal($"?<size=40%> ({n + 7})</size>", Hud.TxtHints.Value);
+        Hints.AddCurrency(CurrencyType.kHint, -(n + 7));
+        Assert.Equal("?<size=40%> (0)</size>", Hud.TxtHints.Value);
+        Hints.AddCurrency(CurrencyType.kKnowledge, 3);
+        Assert.Equal("?<size=40%> (0)</size>", Hud.TxtHints.Value);
+
+        Assert.Equal(Cubes.IsHintAvailable(), Hud.BtnHint.IsInteractable());
+        Tap(Hud.BtnHint);
+        Touch.Idle(10);
+        Assert.True(UIMgr.I!.Hint.IsActive());
+    }
+
+    [Fact]
+    public void ThePauseButtonPausesAndResumesOnlyFromPlay()
+    {
+        Play();
+        Tap(Hud.BtnPause.Btn);
+        Assert.Equal(GameState.kPaused, Game.CurState);
+        Touch.Idle(12);
+        Assert.True(UIMgr.I!.PauseScreen.IsActive());
+        Hud.BtnPause.OnClicked();
+        Assert.Equal(GameState.kPlaying, Game.CurState);
+        Game.SetState(GameState.kCompleted);
+        Hud.BtnPause.OnClicked();
+        Assert.Equal(GameState.kCompleted, Game.CurState);
+    }
+
+    public static TheoryData<string> IgnoredSkips() => ["generating", "auto hints", "face turning"];
+
+    [Theory]
+    [MemberData(nameof(IgnoredSkips))]
+    public void SkipDoesNothingOutsidePlayWhileHintsRunThemselvesOrWhileAFaceTurns(string when)
+    {
+        Play();
+        switch (when)
+        {
+            case "generating":
+                Game.GoToLevel(0);
+                Touch.Idle();
+                break;
+            case "auto hints":
+                Data.AutoHintOn = true;
+                break;
+            case "face turning":
+                var cube = Cubes.Cubes[Cubes.ZoomLevel];
+                cube.InitFaceRotation(CubeFace.kBot, true, true);
+                cube.AnimateCompleteFaceRotation(CubeFace.kBot, RotDir.kCW, true, true);
+                Assert.True(Cubes.IsAnyCubeAnimating());
+                break;
+        }
+        Hud.OnSkipClicked();
+        // An accepted press opens its dialog at once.
+        Assert.False(Dialogs.IsShowing());
+        Touch.Idle(15);
+        Assert.False(Dialogs.IsShowing());
+        Assert.Equal(0, Data.CurLvl);
+    }
+
+    [Theory]
+    [InlineData(false, 0, 0)]
+    [InlineData(true, 1, 1)]
+    public void WithSkipWithoutAdvertsTheSkipAdvancesAtOnceAndPaysOnlyWithTheSkipRewards(bool rewards, int gainsHints, int gainsShown)
+    {
+        Play();
+        Data.Passives![(int)PassiveType.kSkipNoAd] = true;
+        Data.Passives[(int)PassiveType.kSkipRewards] = rewards;
+        Hints.AddUpgrade(UpgradeType.kHintsPerLevel, 2);
+        Hints.AddUpgrade(UpgradeType.kKnowledgePerLevel, 2);
+        Hints.GetLevelCompleteRewards(true, out var h, out var k);
+        Assert.True(h > 0 && k > 0);
+        var hints = Hints.GetCurrencyInt(CurrencyType.kHint);
+        var knowledge = Hints.GetCurrencyInt(CurrencyType.kKnowledge);
+        var gains = CurrencyGainUI.I!.NumGains;
+        Tap(Hud.BtnSkip);
+        Assert.Equal(1, Data.CurLvl);
+        Assert.False(Dialogs.IsShowing());
+        Assert.Equal(hints + (gainsHints * h), Hints.GetCurrencyInt(CurrencyType.kHint));
+        Assert.Equal(knowledge + (gainsHints * k), Hints.GetCurrencyInt(CurrencyType.kKnowledge));
+        Assert.Equal(gains + gainsShown, CurrencyGainUI.I.NumGains);
+        if (rewards)
+        {
+            Assert.Equal(new Vector2(0.5f, 0.75f), CurrencyGainUI.I.LastAnchor);
+            Assert.Equal((h, k), (CurrencyGainUI.I.LastHints, CurrencyGainUI.I.LastKnowledge));
+        }
+        Assert.DoesNotContain(Analytics.ReadLog(), l => l.Contains(Analytics.kEvLevelSkipped, StringComparison.Ordinal));
+        Assert.Equal(0, Data.NumAdsWatchedOnDate);
+    }
+
+    [Fact]
+    public void SkipAsksFirstAndOnlyAWatchedVideoMovesOnOnce()
+    {
+        Play();
+        Tap(Hud.BtnSkip);
+        WaitDialog("skip_confirm");
+        Assert.Equal(DialogType.kConfirmCancel, Dialogs.CurrentDialogArgs!.Type);
+        Assert.Equal(("Yes", "No"), (Dialogs.LabelOk.Value, Dialogs.LabelCancel.Value));
+        Tap(Dialogs.BtnCancel);
+        Touch.Idle(12);
+        Assert.False(Dialogs.IsShowing());
+        Assert.Equal((0, 0), (Data.CurLvl, Data.NumAdsWatchedOnDate));
+
+        // Yes: the video is still loading, so the loading popup shows until it has loaded.
+        Tap(Hud.BtnSkip);
+        WaitDialog("skip_confirm");
+        Tap(Dialogs.BtnOk);
+        WaitDialog("loading...");
+        Assert.Equal("Cancel", Dialogs.LabelOk.Value);
+        Assert.True(Ads.IsRewardedShowQueued);
+        Assert.True(_svc.ForceLoad(AdFormat.kRewarded));
+        Touch.Idle(12);
+        Assert.False(Dialogs.IsShowing(), "still showing " + Dialogs.CurrentDialogArgs?.HeaderText + " " + Ads.RewardedLoadState);
+        Assert.IsType<HouseRewardedVideo>(_svc.Current);
+        Assert.Equal(1, Data.NumAdsWatchedOnDate);
+
+        Assert.True(_svc.ForceReward());
+        Assert.True(_svc.CloseCurrent());
+        Touch.Idle(3);
+        Assert.Equal(1, Data.CurLvl);
+        Assert.Single(Analytics.ReadLog(), l => l.Contains(Analytics.kEvLevelSkipped, StringComparison.Ordinal) && l.Contains("\"fb_level\":\"0\"", StringComparison.Ordinal));
+        // A stray second close of the same video moves nothing.
+        Ads.OnRewardedVidClosed.Raise();
+        Touch.Idle(3);
+        Assert.Equal(1, Data.CurLvl);
+        Assert.False(Dialogs.IsShowing());
+    }
+
+    [Fact]
+    public void ASkipVideoClosedBeforeItsEndShowsTheErrorAndStaysOnTheLevel()
+    {
+        Play();
+        Assert.True(_svc.ForceLoad(AdFormat.kRewarded));
+        Tap(Hud.BtnSkip);
+        WaitDialog("skip_confirm");
+        Tap(Dialogs.BtnOk);
+        Touch.Idle();
+        // Loaded already: the video is on screen at once, without the popup.
+        Assert.IsType<HouseRewardedVideo>(_svc.Current);
+        Assert.False(Dialogs.IsShowing() && Dialogs.CurrentDialogArgs!.HeaderText == "loading...");
+        Assert.True(_svc.CloseCurrent());
+        Host.StepSeconds(AdMgr.kLateRewardWait + 0.1);
+        WaitDialog("an error occurred.");
+        Assert.Equal(0, Data.CurLvl);
+    }
+
+    public static TheoryData<RewardedVidType> VideoKinds() => [RewardedVidType.kHint, RewardedVidType.kKnowledge];
+
+    [Theory]
+    [MemberData(nameof(VideoKinds))]
+    public void AWatchedVideoPaysItsCurrencyOnceAndSaysSo(RewardedVidType kind)
+    {
+        Play();
+        var ct = kind == RewardedVidType.kHint ? CurrencyType.kHint : CurrencyType.kKnowledge;
+        var amt = Hints.GetUpgradeIntAmt(kind == RewardedVidType.kHint ? UpgradeType.kHintsPerVid : UpgradeType.kKnowledgePerVid);
+        Assert.True(amt > 0);
+        var before = Hints.GetCurrencyInt(ct);
+        Assert.True(_svc.ForceLoad(AdFormat.kRewarded));
+        Request(kind);
+        Assert.True(_svc.ForceReward());
+        Assert.True(_svc.CloseCurrent());
+        WaitDialog("video_rewarded");
+        Assert.Equal("Cool", Dialogs.LabelOk.Value);
+        Assert.Equal(before + amt, Hints.GetCurrencyInt(ct));
+        Assert.Single(Analytics.ReadLog(), l => l.Contains(Analytics.kEvHintAdWatched, StringComparison.Ordinal));
+        Ads.OnRewardedVidClosed.Raise();
+        Touch.Idle(5);
+        Assert.Equal(before + amt, Hints.GetCurrencyInt(ct));
+        TapDialogOk();
+
+        // Closed before its end: nothing paid, and the player is told.
+        Ads.RequestRewardBasedVideo(false);
+        _svc.ForceLoad(AdFormat.kRewarded);
+        Assert.Equal(LoadState.kLoaded, Ads.RewardedLoadState);
+        Request(kind);
+        Assert.IsType<HouseRewardedVideo>(_svc.Current);
+        Assert.True(_svc.CloseCurrent());
+        Host.StepSeconds(AdMgr.kLateRewardWait + 0.1);
+        WaitDialog("an error occurred.");
+        Assert.Equal(before + amt, Hints.GetCurrencyInt(ct));
+    }
+
+    private static void Request(RewardedVidType kind)
+    {
+        if (kind == RewardedVidType.kHint)
+        {
+            Hud.ShowRewardedHintAd();
+        }
+        else
+        {
+            Hud.ShowRewardedKnowledgeAd();
+        }
+    }
+
+    [Fact]
+    public void CancellingTheLoadingPopupKeepsAVideoThatLoadsLaterOffTheScreen()
+    {
+        Play();
+        Hud.ShowRewardedHintAd();
+        WaitDialog("loading...");
+        Assert.StartsWith("Loading", Dialogs.CurrentDialogWindow!.LabelTitle.Value, StringComparison.Ordinal);
+        TapDialogOk();
+        Assert.False(Ads.IsRewardedShowQueued);
+        Assert.True(_svc.ForceLoad(AdFormat.kRewarded));
+        Touch.Idle(10);
+        Assert.Null(_svc.Current);
+        Assert.False(Dialogs.IsShowing());
+    }
+
+    [Fact]
+    public void AVideoThatFailsToLoadClosesThePopupAndShowsTheError()
+    {
+        Play();
+        Hud.ShowRewardedKnowledgeAd();
+        WaitDialog("loading...");
+        Assert.True(_svc.ForceFail(AdFormat.kRewarded, AdLoadError.kNoFill));
+        WaitDialog("an error occurred.");
+        Assert.Equal("Cool", Dialogs.LabelOk.Value);
+        Assert.Empty(Dialogs.QueuedDialogs);
+        Assert.Null(_svc.Current);
+    }
+
+    [Fact]
+    public void PastTheDailyLimitEveryVideoButtonAndTheSkipSayHitAdLimit()
+    {
+        Play();
+        Data.LastAdWatchedDate = LocalClock.Today();
+        Data.NumAdsWatchedOnDate = AdMgr.kDailyAdLimit;
+        Hud.ShowRewardedHintAd();
+        Hud.ShowRewardedKnowledgeAd();
+        foreach (var _ in Enumerable.Range(0, 2))
+        {
+            WaitDialog("hit_ad_limit");
+            TapDialogOk();
+        }
+        Tap(Hud.BtnSkip);
+        WaitDialog("hit_ad_limit");
+        TapDialogOk();
+        Assert.False(Dialogs.IsShowing());
+        Assert.Equal((0, AdMgr.kDailyAdLimit), (Data.CurLvl, Data.NumAdsWatchedOnDate));
+        Assert.Null(_svc.Current);
+    }
+}
