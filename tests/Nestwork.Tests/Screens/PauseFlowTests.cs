@@ -77,6 +77,22 @@ public sealed class PauseFlowTests : SettingsScreenTest
     }
 
     [Fact]
+    public void TutorialCardsWaitUnseenWhileTheGameIsPaused()
+    {
+        var tut = TutMgr.I!;
+        Assert.True(Host.StepUntil(() => tut.IsTutActive(TutStep.kSwipe), 120), "the first card never showed");
+        var card = tut.Wrappers[(int)TutStep.kSwipe]!.Obj;
+        Assert.Equal(1f, Nestwork.Platform.Widgets.GroupAlpha(card));
+        OpenPause();
+        Assert.Equal(0f, Nestwork.Platform.Widgets.GroupAlpha(card));
+        // The card itself is untouched: it is still the step on show.
+        Assert.True(tut.IsTutActive(TutStep.kSwipe));
+        TapOn(Pause.BtnClose);
+        Settle();
+        Assert.Equal(1f, Nestwork.Platform.Widgets.GroupAlpha(card));
+    }
+
+    [Fact]
     public void TheResumeButtonGoesBackToPlay()
     {
         OpenPause();
