@@ -31,6 +31,20 @@ public static class Program
             Console.WriteLine($"upgrade screen open: {bytes} bytes over {UpgradeScreenBench.kFrames} idle frames; {items} research items; first build {firstMs:0.0} ms");
             return;
         }
+        if (args.Length > 0 && args[0] == "--lvl-scroll")
+        {
+            // Quick check without the benchmark harness: two trips to level 10,000 and back.
+            using var h = LvlSelectBench.OpenList();
+            for (var trip = 1; trip <= 2; trip++)
+            {
+                var t = LvlSelectBench.RoundTrip(h);
+                Console.WriteLine($"trip {trip}: {t.Frames} frames to level {t.DeepestLvl + 1} and back; at most {t.MaxLiveRows} rows alive (window {t.MaxWindowRows}); {t.Bytes} bytes, {t.BytesPerFrame:0.0} per frame");
+            }
+            var still = GC.GetAllocatedBytesForCurrentThread();
+            FrameLoopBench.Step(h, FrameLoopBench.kFrames);
+            Console.WriteLine($"list open and still: {GC.GetAllocatedBytesForCurrentThread() - still} bytes over {FrameLoopBench.kFrames} frames");
+            return;
+        }
         BenchmarkSwitcher.FromAssembly(typeof(Program).Assembly).Run(args);
     }
 }

@@ -2,6 +2,7 @@ using Nestwork.Gameplay;
 using Nestwork.LevelGen;
 using Nestwork.Persistence;
 using Nestwork.Platform;
+using Nestwork.Services;
 using Nestwork.UI;
 
 namespace Nestwork.Desktop.Rendering;
@@ -33,6 +34,8 @@ public static class ScreenShots
         }
         using var harness = new LevelHarness(frameTime: 1f / 30f);
         PlayerPrefsMgr.LoadPrefs(WindowFacts.Current());
+        // Signed in to the local games service of the picture's own data folder, so the leaderboards button shows.
+        AchMgr.Init();
         if (lang is not null && !Loc.SetLanguage(lang))
         {
             Console.Error.WriteLine($"nestwork: language '{lang}' is not offered");

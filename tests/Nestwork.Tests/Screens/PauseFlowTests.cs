@@ -59,6 +59,40 @@ public sealed class PauseFlowTests : SettingsScreenTest
     }
 
     [Fact]
+    public void TheHudPauseButtonOpensThePauseScreenAndItsResumeButtonGoesBackToPlay()
+    {
+        var hud = InGameUI.I!;
+        Assert.True(Host.StepUntil(() => Nestwork.Platform.Widgets.GroupsAllowInteraction(hud.BtnPause.Obj), 300), "the HUD never took touches");
+        TapOn(hud.BtnPause.Btn);
+        Settle();
+        Assert.Equal(GameState.kPaused, Game.CurState);
+        Assert.True(Pause.IsActive());
+        Assert.Equal(CubeModel.CardinalDir.kDown, Pause.EntryDir);
+
+        // The pause screen's backing covers the HUD: its own button resumes.
+        TapOn(Pause.BtnClose);
+        Settle();
+        Assert.Equal(GameState.kPlaying, Game.CurState);
+        Assert.False(Pause.IsActive());
+    }
+
+    [Fact]
+    public void TutorialCardsWaitUnseenWhileTheGameIsPaused()
+    {
+        var tut = TutMgr.I!;
+        Assert.True(Host.StepUntil(() => tut.IsTutActive(TutStep.kSwipe), 120), "the first card never showed");
+        var card = tut.Wrappers[(int)TutStep.kSwipe]!.Obj;
+        Assert.Equal(1f, Nestwork.Platform.Widgets.GroupAlpha(card));
+        OpenPause();
+        Assert.Equal(0f, Nestwork.Platform.Widgets.GroupAlpha(card));
+        // The card itself is untouched: it is still the step on show.
+        Assert.True(tut.IsTutActive(TutStep.kSwipe));
+        TapOn(Pause.BtnClose);
+        Settle();
+        Assert.Equal(1f, Nestwork.Platform.Widgets.GroupAlpha(card));
+    }
+
+    [Fact]
     public void TheResumeButtonGoesBackToPlay()
     {
         OpenPause();

@@ -2,6 +2,7 @@ using System.Numerics;
 using Nestwork.Gameplay;
 using Nestwork.Persistence;
 using Nestwork.Platform;
+using Nestwork.Services;
 using Nestwork.Tests.Support;
 using Nestwork.UI;
 
@@ -23,6 +24,8 @@ public abstract class SettingsScreenTest : GameSceneTest
         _saved = (PlayerPrefsMgr.sVolSound, PlayerPrefsMgr.sBatterySaver, PlayerPrefsMgr.sUseHaptics,
             PlayerPrefsMgr.sUseScreenShake, PlayerPrefsMgr.sHideAds, DevOverlay.ShowFrameStats);
         PlayerPrefsMgr.LoadPrefs(kFacts);
+        // The games service is process-wide too: a screen of it left open would cover everything.
+        AchMgr.Service.CloseScreen();
         // The scene was built before the preferences were read: build it again from them.
         Engine.LoadSceneNow((int)SceneIdx.kGame);
         Assert.True(WaitForPlay(0), "level 0 did not reach play");
@@ -58,7 +61,29 @@ public abstract class SettingsScreenTest : GameSceneTest
         return new Vector2(MathF.Round(c.X), MathF.Round(c.Y));
     }
 
-    protected void TapOn(Component widget) => Touch.Tap(PointOf(widget));
+    /// <summary>A tap at the widget's centre, which must be the topmost thing there.</summary>
+    protected void TapOn(Component widget)
+    {
+        var p = PointOf(widget);
+        var hit = UiEvents.Raycast(p);
+        var o = hit?.Obj;
+        while (o is not null && o != widget.Obj)
+        {
+            o = o.Parent;
+        }
+        Assert.True(o is not null, $"{widget.Obj.Name} is covered at {p} by {Path(hit?.Obj)}");
+        Touch.Tap(p);
+    }
+
+    private static string Path(SceneObject? o)
+    {
+        var parts = new List<string>();
+        for (; o is not null; o = o.Parent)
+        {
+            parts.Insert(0, o.Name);
+        }
+        return parts.Count == 0 ? "nothing" : string.Join("/", parts);
+    }
 
     /// <summary>Steps until no overlay slides (every screen's entry or exit has ended).</summary>
     protected void Settle()

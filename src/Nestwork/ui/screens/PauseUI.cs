@@ -277,6 +277,36 @@ public sealed class PauseUI : OverlayUI
         BtnResetData.OnClicked.Add(DebugResetData);
         BtnFrameCounter.OnClicked.Add(static () => DevOverlay.ShowFrameStats = !DevOverlay.ShowFrameStats);
         BtnJumpLvl.OnClicked.Add(DebugJump);
+
+        if (GameMgr.I is { IsDestroyed: false } game)
+        {
+            _game = game;
+            game.OnStateChanged.Add(OnGameStateChanged);
+        }
+    }
+
+    private GameMgr? _game;
+    private CanvasGroup? _tutorialGroup;
+
+    protected override void OnDestroy() => _game?.OnStateChanged.Remove(OnGameStateChanged);
+
+    /// <summary>
+    /// Tutorial cards sit on a layer above the screens (they point at the HUD and the cube):
+    /// while the game is paused they would cover the settings, so they wait, unseen and
+    /// untouchable, until play resumes.
+    /// </summary>
+    private void OnGameStateChanged(int prev, int now)
+    {
+        if (UIMgr.I is not { IsDestroyed: false } ui)
+        {
+            return;
+        }
+        var layer = ui.LayerTutorial;
+        _tutorialGroup ??= layer.GetComponent<CanvasGroup>() ?? layer.AddComponent<CanvasGroup>();
+        var paused = now == (int)GameState.kPaused;
+        _tutorialGroup.Alpha = paused ? 0f : 1f;
+        _tutorialGroup.BlocksRaycasts = !paused;
+        _tutorialGroup.Interactable = !paused;
     }
 
     private IEnumerator<Wait> _ShowLeaderboardsWhenReady()
