@@ -73,6 +73,32 @@ public static class PlayerPrefsMgr
     /// <summary>Vertical sync wanted by the game; the host applies it.</summary>
     public static bool sVSyncOn = true;
 
+    /// <summary>
+    /// Every cached value back to what a fresh process starts with, the store forgotten (tests:
+    /// one test's settings must not reach the next).
+    /// </summary>
+    public static void ResetToProcessStart()
+    {
+        sVolSound = 1f;
+        sVolMusic = 1f;
+        sUseHaptics = true;
+        sUseScreenShake = false;
+        sBatterySaver = false;
+        sDidShowRating = false;
+        sShowResearchedPassives = false;
+        sEnlightened = false;
+        sHideAds = true;
+        sDidDiscoverIdle = false;
+        sAspectRatio = 0f;
+        sDeviceAspect = DeviceAspect.kIPhone7;
+        sPixelDensity = 2f;
+        sDeviceSupportsHaptics = false;
+        sVSyncOn = true;
+        _store = null;
+        _flushEngine = null;
+        _lastFlush = double.NegativeInfinity;
+    }
+
     /// <summary>The window size last asked for by <see cref="SetResolution"/> (0 until then); the host applies it, windowed.</summary>
     public static int sRequestedWidth;
     public static int sRequestedHeight;

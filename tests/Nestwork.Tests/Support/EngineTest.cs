@@ -46,6 +46,8 @@ public abstract class EngineTest : IDisposable
         EngineRandom.InitState(12345);
         DebugLog.ClearHistory();
         Loc.SetLanguage(Loc.kDefaultCode);
+        // Settings a previous test changed (adverts on, a volume, battery saver) never reach this one.
+        Nestwork.Persistence.PlayerPrefsMgr.ResetToProcessStart();
     }
 
     protected Engine Engine { get; }

@@ -10,6 +10,8 @@ public abstract class WidgetTestBase : EngineTest
     protected WidgetTestBase()
     {
         Screen.Set(540, 960, 96f);
+        // A 96-dpi desktop window: one screen pixel a reference pixel.
+        Nestwork.Persistence.PlayerPrefsMgr.sPixelDensity = 1f;
         Input.Reset();
         Canvas = Canvas.Create("Canvas", CanvasLayer.kForeground);
     }
