@@ -7,7 +7,7 @@ namespace Nestwork.UI;
 
 /// <summary>
 /// The game scene's registry of its overlay screens and its three drawing layers. The foreground
-/// holds fixed layers in drawing order (HUD, screens, tutorial cards, dialogs, floating gains), so a
+/// holds fixed layers in drawing order (HUD, tutorial cards, screens, dialogs, floating gains), so a
 /// screen built later never covers a dialog. Every overlay starts closed.
 /// </summary>
 public sealed class UIMgr : Component
@@ -43,8 +43,9 @@ public sealed class UIMgr : Component
         CvsForeground = Canvas.Create("CvsForeground", CanvasLayer.kForeground, Obj);
         CvsOverlay = Canvas.Create("CvsOverlay", CanvasLayer.kOverlay, Obj);
         LayerHud = Layer("Hud");
-        LayerScreens = Layer("Screens");
+        // Tutorial cards belong to the play view: an overlay opened over them covers them.
         LayerTutorial = Layer("Tutorial");
+        LayerScreens = Layer("Screens");
         LayerDialogs = Layer("Dialogs");
         LayerGains = Layer("Gains");
         ImgOverlay = new SceneObject("ImgOverlay", CvsOverlay.Obj).AddComponent<Image>();
