@@ -1,4 +1,5 @@
 using System.Text;
+using Nestwork.Platform;
 
 namespace Nestwork.Economy;
 
@@ -72,7 +73,8 @@ public sealed class Cost
             }
             sb.Append(Values[i].ToString(System.Globalization.CultureInfo.InvariantCulture));
             sb.Append(' ');
-            sb.Append(HintMgr.kCurrencyNames[i]);
+            // The names are terms: in English they read as written, in other languages translated.
+            sb.Append(Loc.Get(HintMgr.kCurrencyNames[i]));
         }
         return sb.ToString();
     }

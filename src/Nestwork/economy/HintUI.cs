@@ -503,13 +503,13 @@ public sealed class HintUI : OverlayUI
     {
         var hints = Hints;
         var owned = hints.GetCurrencyInt(CurrencyType.kKnowledge);
-        TxtKnowledge.Value = Num(owned) + " knowledge";
+        TxtKnowledge.Value = Num(owned) + " " + Loc.Get("knowledge");
         SetKnowledgeVideoLabel();
         BtnUseKnowledge.SetInteractable(owned >= 1 && KnowledgeUsable());
     }
 
     private void SetKnowledgeVideoLabel() =>
-        TxtKnowledgeWatchAd.Value = "+" + Num(Hints.GetUpgradeIntAmt(UpgradeType.kKnowledgePerVid)) + " knowledge";
+        TxtKnowledgeWatchAd.Value = "+" + Num(Hints.GetUpgradeIntAmt(UpgradeType.kKnowledgePerVid)) + " " + Loc.Get("knowledge");
 
     public void UpdateExpNums()
     {
@@ -554,7 +554,7 @@ public sealed class HintUI : OverlayUI
             {
                 sb.Append("    ");
             }
-            sb.Append(Num(c.Values[i])).Append(' ').Append(HintMgr.kCurrencyNames[i]);
+            sb.Append(Num(c.Values[i])).Append(' ').Append(Loc.Get(HintMgr.kCurrencyNames[i]));
             if ((CurrencyType)i == CurrencyType.kInsight)
             {
                 sb.Append('\n');

@@ -245,7 +245,7 @@ public sealed class HintPanelTests : GameSceneTest
 
     [Theory]
     [InlineData("en", "Hints: 7", "+1 hints")]
-    [InlineData("de", "Tipps: 7", "+1 Tipps")]
+    [InlineData("de", "Hinweise: 7", "+1 Hinweise")]
     [InlineData("ru", "Подсказки: 7", "Подсказки: +1")]
     public void HintCountsAreLocalisedWithTheirNumbers(string lang, string count, string video)
     {
