@@ -75,6 +75,8 @@ public sealed class DialogMgr : Component
 {
     public static DialogMgr? I;
 
+    public const string kNotEnoughMoney = "You don't have enough resources, you need ";
+
     public const float kShowAnimLen = 0.15f;
     public const float kHideAnimLen = 0.15f;
     public const float kBackingAlpha = 0.7450980544090271f;
@@ -299,7 +301,8 @@ public sealed class DialogMgr : Component
     public void ShowNotEnoughMoney(Cost c)
     {
         ArgumentNullException.ThrowIfNull(c);
-        ShowSimpleOkDialog("You don't have enough resources, you need " + c);
+        // The sentence's start is a term too, so it reads as written in English and is translated elsewhere.
+        ShowSimpleOkDialog(Loc.Get(kNotEnoughMoney) + c);
     }
 
     /// <summary>
