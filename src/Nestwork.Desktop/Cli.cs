@@ -185,29 +185,7 @@ public static partial class Cli
 
     private static int RunGallery(string[] args)
     {
-        string? outPath = null;
-        var lang = "en";
-        int w = 540, h = 960;
-        for (var i = 1; i < args.Length; i++)
-        {
-            var more = i + 1 < args.Length;
-            switch (args[i])
-            {
-                case "--out" when more:
-                    outPath = args[++i];
-                    break;
-                case "--lang" when more && IsOfferedLanguage(args[i + 1]):
-                    lang = args[++i];
-                    break;
-                case "--size" when more && TryParseSize(args[i + 1], out w, out h):
-                    i++;
-                    break;
-                default:
-                    Console.Error.WriteLine(kGalleryUsage);
-                    return 2;
-            }
-        }
-        if (string.IsNullOrWhiteSpace(outPath) || !outPath.EndsWith(".png", StringComparison.OrdinalIgnoreCase))
+        if (!TryParsePictureOptions(args, 1, out var outPath, out var lang, out var w, out var h))
         {
             Console.Error.WriteLine(kGalleryUsage);
             return 2;
@@ -220,21 +198,29 @@ public static partial class Cli
     /// <summary>A picture of the hint panel or of the ending (not listed in the help: a developer's tool).</summary>
     private static int RunUiShot(string[] args)
     {
-        if (args.Length < 2 || !Rendering.EndingShots.kKinds.Contains(args[1]))
+        if (args.Length < 2 || !Rendering.EndingShots.kKinds.Contains(args[1])
+            || !TryParsePictureOptions(args, 2, out var outPath, out var lang, out var w, out var h))
         {
             Console.Error.WriteLine(kUiShotUsage);
             return 2;
         }
-        string? outPath = null;
-        var lang = "en";
-        int w = 540, h = 960;
-        for (var i = 2; i < args.Length; i++)
+        return Rendering.EndingShots.Render(args[1], outPath, lang, w, h);
+    }
+
+    /// <summary>The options of a picture command from <paramref name="from"/> on: --out FILE.png (required), --lang CODE, --size WxH.</summary>
+    private static bool TryParsePictureOptions(string[] args, int from, out string outPath, out string lang, out int w, out int h)
+    {
+        string? path = null;
+        lang = "en";
+        (w, h) = (540, 960);
+        outPath = "";
+        for (var i = from; i < args.Length; i++)
         {
             var more = i + 1 < args.Length;
             switch (args[i])
             {
                 case "--out" when more:
-                    outPath = args[++i];
+                    path = args[++i];
                     break;
                 case "--lang" when more && IsOfferedLanguage(args[i + 1]):
                     lang = args[++i];
@@ -243,16 +229,15 @@ public static partial class Cli
                     i++;
                     break;
                 default:
-                    Console.Error.WriteLine(kUiShotUsage);
-                    return 2;
+                    return false;
             }
         }
-        if (string.IsNullOrWhiteSpace(outPath) || !outPath.EndsWith(".png", StringComparison.OrdinalIgnoreCase))
+        if (string.IsNullOrWhiteSpace(path) || !path.EndsWith(".png", StringComparison.OrdinalIgnoreCase))
         {
-            Console.Error.WriteLine(kUiShotUsage);
-            return 2;
+            return false;
         }
-        return Rendering.EndingShots.Render(args[1], outPath, lang, w, h);
+        outPath = path;
+        return true;
     }
 
     /// <summary>A two-letter code of one of the offered languages.</summary>
