@@ -60,6 +60,8 @@ public abstract class EngineTest : IDisposable
     {
         // The games service outlives a test; a screen left open would cover the next test's game.
         AchMgr.CloseServiceScreen();
+        // Tests without an engine (prices, numbers) read texts in the language the last test left.
+        Loc.SetLanguage(Loc.kDefaultCode);
         Engine.Reset();
         try
         {

@@ -32,14 +32,14 @@ public sealed class Canvas : Component
     public static IReadOnlyList<Canvas> Live => _live;
 
     /// <summary>Screen pixels per canvas unit.</summary>
-    public float ScaleFactor
+    public float ScaleFactor => ScaleFor(ReferenceSize);
+
+    /// <summary>Screen pixels per unit of a canvas with this reference size (the smaller of the two ratios).</summary>
+    public static float ScaleFor(Vector2 reference)
     {
-        get
-        {
-            var sx = Screen.Width / MathF.Max(1f, ReferenceSize.X);
-            var sy = Screen.Height / MathF.Max(1f, ReferenceSize.Y);
-            return MathF.Max(1e-4f, MathF.Min(sx, sy));
-        }
+        var sx = Screen.Width / MathF.Max(1f, reference.X);
+        var sy = Screen.Height / MathF.Max(1f, reference.Y);
+        return MathF.Max(1e-4f, MathF.Min(sx, sy));
     }
 
     /// <summary>The canvas in its own units.</summary>

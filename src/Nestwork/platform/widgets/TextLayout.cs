@@ -435,7 +435,7 @@ public sealed class TextLayout
             ref var it = ref _items[i];
             if (it.Char == '\n')
             {
-                EndLine(lineStart, i, i + 1);
+                EndLine(lineStart, i);
                 lineStart = i + 1;
                 x = 0f;
                 lastSpace = -1;
@@ -449,12 +449,12 @@ public sealed class TextLayout
             {
                 if (lastSpace > lineStart)
                 {
-                    EndLine(lineStart, lastSpace, lastSpace + 1);
+                    EndLine(lineStart, lastSpace);
                     lineStart = lastSpace + 1;
                 }
                 else
                 {
-                    EndLine(lineStart, i, i);
+                    EndLine(lineStart, i);
                     lineStart = i;
                     _brokeWord = true;
                 }
@@ -467,7 +467,7 @@ public sealed class TextLayout
             }
             x += it.Advance;
         }
-        EndLine(lineStart, _itemCount, _itemCount);
+        EndLine(lineStart, _itemCount);
 
         // Second pass: vertical placement. Baselines are apart by the previous line's descent,
         // the gap and this line's ascent, so mixed sizes never overlap.
@@ -579,9 +579,8 @@ public sealed class TextLayout
 
     private (int start, int end)[] _lineRange = new (int, int)[8];
 
-    private void EndLine(int start, int end, int next)
+    private void EndLine(int start, int end)
     {
-        _ = next;
         if (LineCount == _lineRange.Length)
         {
             Array.Resize(ref _lineRange, LineCount * 2);

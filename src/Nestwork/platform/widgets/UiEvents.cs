@@ -151,13 +151,8 @@ public static class UiEvents
         };
     }
 
-    /// <summary>Canvas units per screen pixel, inverted: screen pixels per canvas unit.</summary>
-    public static float ScaleFactor()
-    {
-        var sx = Screen.Width / Canvas.kDefaultReference.X;
-        var sy = Screen.Height / Canvas.kDefaultReference.Y;
-        return MathF.Max(1e-4f, MathF.Min(sx, sy));
-    }
+    /// <summary>Screen pixels per canvas unit of the default reference screen every canvas of the game uses.</summary>
+    public static float ScaleFactor() => Canvas.ScaleFor(Canvas.kDefaultReference);
 
     /// <summary>The topmost raycast target at a screen point, or null.</summary>
     public static Graphic? Raycast(Vector2 screen)

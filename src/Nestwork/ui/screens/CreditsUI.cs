@@ -40,9 +40,7 @@ public sealed class CreditsUI : OverlayUI
     private void BuildContent()
     {
         var panel = Panel!.Obj;
-        MenuKit.Title(panel, "pause_credits");
-        BtnClose = MenuKit.CloseButton(panel);
-        BtnClose.OnClicked.Add(Deactivate);
+        BtnClose = MenuKit.Header(panel, "pause_credits", Deactivate);
 
         var frame = new SceneObject("TextFrame", panel).AddComponent<RectXfm>();
         frame.Fill(14f, 18f, 14f, 96f);

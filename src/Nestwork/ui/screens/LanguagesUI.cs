@@ -27,9 +27,7 @@ public sealed class LanguagesUI : OverlayUI
     private void BuildContent()
     {
         var panel = Panel!.Obj;
-        MenuKit.Title(panel, "pause_languages");
-        BtnClose = MenuKit.CloseButton(panel);
-        BtnClose.OnClicked.Add(Deactivate);
+        BtnClose = MenuKit.Header(panel, "pause_languages", Deactivate);
 
         var list = new SceneObject("List", panel).AddComponent<RectXfm>();
         list.Fill(34f, 30f, 34f, 104f);

@@ -66,9 +66,7 @@ public sealed class LvlSelectUI : OverlayUI
     private void BuildContent()
     {
         var panel = Panel!.Obj;
-        MenuKit.Title(panel, "pause_levels");
-        BtnClose = MenuKit.CloseButton(panel);
-        BtnClose.OnClicked.Add(Close);
+        BtnClose = MenuKit.Header(panel, "pause_levels", Close);
 
         var frame = new SceneObject("ListFrame", panel).AddComponent<RectXfm>();
         frame.Fill(18f, 18f, 18f, 96f);

@@ -118,6 +118,15 @@ internal static class MenuKit
         return btn;
     }
 
+    /// <summary>The title and the close button of a screen opened from the pause screen; the close runs <paramref name="onClose"/>.</summary>
+    public static CoolButton Header(SceneObject panel, string titleTerm, Action onClose)
+    {
+        Title(panel, titleTerm);
+        var close = CloseButton(panel);
+        close.OnClicked.Add(onClose);
+        return close;
+    }
+
     /// <summary>A yes/no question by its term; the action runs on yes.</summary>
     public static void Confirm(string headerTerm, Action onOk) =>
         DialogMgr.I?.Show(new DialogArgs
