@@ -15,7 +15,7 @@ public sealed class SceneRenderer : IDisposable
 {
     private static readonly Matrix4x4 kMirror = Matrix4x4.CreateScale(1f, 1f, -1f);
 
-    private readonly ShaderProgram _cube;
+    private readonly BoxBatch _boxes = new();
     private readonly ShaderProgram _unlit;
     private readonly ShaderProgram _background;
     private readonly ShaderProgram _picture;
@@ -31,7 +31,6 @@ public sealed class SceneRenderer : IDisposable
 
     public SceneRenderer()
     {
-        _cube = new ShaderProgram(Shaders.kCubeVertex, Shaders.kCubeFragment);
         _unlit = new ShaderProgram(Shaders.kLitVertex, Shaders.kUnlitFragment);
         _background = new ShaderProgram(Shaders.kScreenVertex, Shaders.kBackgroundFragment);
         _picture = new ShaderProgram(Shaders.kLitVertex, Shaders.kPictureFragment);
@@ -71,11 +70,7 @@ public sealed class SceneRenderer : IDisposable
 
         Rlgl.SetClipPlanes(cam.NearClip, cam.FarClip);
         Raylib.BeginMode3D(rlCam);
-        _cube.Set("_Time", _time);
         _picture.Set("_Time", _time);
-        _cube.Set("_ViewRight", right);
-        _cube.Set("_ViewUp", up);
-        _cube.Set("_ViewScale", cam.OrthographicSize);
 
         _transparent.Clear();
         _solids.Clear();
@@ -96,10 +91,12 @@ public sealed class SceneRenderer : IDisposable
         }
         // Nearest first, so hidden pixels fail the depth test before any shading.
         _solids.Sort(static (a, b) => a.Depth.CompareTo(b.Depth));
+        _boxes.Begin(right, up, cam.OrthographicSize, camFwd, _time);
         foreach (var item in _solids)
         {
-            DrawBox((BoxRenderer)item.Renderer);
+            _boxes.Add((BoxRenderer)item.Renderer);
         }
+        _boxes.Flush();
         // The background goes behind everything at the far plane, after the solids, so the
         // depth test skips every pixel they already cover.
         for (var i = 0; i < renderers.Count; i++)
@@ -134,22 +131,6 @@ public sealed class SceneRenderer : IDisposable
         Rlgl.EnableBackfaceCulling();
         Rlgl.EnableDepthMask();
         Raylib.EndMode3D();
-    }
-
-    private void DrawBox(BoxRenderer box)
-    {
-        var mat = box.Material;
-        var program = mat is not null && mat.Shader == "cube" ? _cube : _unlit;
-        if (mat is not null)
-        {
-            program.Apply(mat);
-        }
-        else
-        {
-            program.Set("_Color", Vector4.One);
-        }
-        var local = Matrix4x4.CreateScale(box.Size) * Matrix4x4.CreateTranslation(box.Center);
-        DrawMesh(_cubeMesh, program, local * box.Obj.WorldMatrix);
     }
 
     private void DrawQuad(QuadRenderer q)
@@ -270,7 +251,7 @@ public sealed class SceneRenderer : IDisposable
 
     public void Dispose()
     {
-        _cube.Dispose();
+        _boxes.Dispose();
         _unlit.Dispose();
         _background.Dispose();
         _picture.Dispose();

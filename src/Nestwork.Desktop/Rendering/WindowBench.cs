@@ -16,6 +16,12 @@ public static class WindowBench
 {
     private const int kBlock = 30;
 
+    // Where a game frame's time goes: update, scene, widgets, present. The software rasteriser
+    // shades when the driver flushes, so its work shows under whichever call made it flush.
+    private static readonly Stopwatch sPhase = Stopwatch.StartNew();
+    private static readonly double[] sPhaseSum = new double[4];
+    private static int sPhaseFrames;
+
     public static int Run(int level, int frames, int width, int height)
     {
         Offscreen.CloseShared();
@@ -109,18 +115,31 @@ public static class WindowBench
         Console.Out.WriteLine($"level {level} ({why}): {CubeMgr.I.Cubes.Count} cubes, {Renderer.All.Count} renderers");
         Console.Out.WriteLine($"  game   median {gm:F3} ms  p99 {g99:F3} ms  allocated {(double)gameBytes / frames:F1} bytes per frame");
         Console.Out.WriteLine($"  floor  median {fm:F3} ms  p99 {f99:F3} ms");
+        Console.Out.WriteLine($"  phases mean: step {sPhaseSum[0] / sPhaseFrames:F3} ms, scene {sPhaseSum[1] / sPhaseFrames:F3} ms, widgets {sPhaseSum[2] / sPhaseFrames:F3} ms, present {sPhaseSum[3] / sPhaseFrames:F3} ms");
+        Array.Clear(sPhaseSum);
+        sPhaseFrames = 0;
         Console.Out.WriteLine($"  ratio  median {gm / fm:F2}  p99 {g99 / f99:F2}");
         return true;
     }
 
     private static void GameFrame(Engine engine, SceneRenderer scene, UiRenderer ui, float k)
     {
+        var t0 = sPhase.Elapsed.TotalMilliseconds;
         Input.Update([]);
         engine.Step(1f / 60f);
+        var t1 = sPhase.Elapsed.TotalMilliseconds;
         Raylib.BeginDrawing();
         scene.Draw(1f / 60f);
+        var t2 = sPhase.Elapsed.TotalMilliseconds;
         ui.Draw(k);
+        var t3 = sPhase.Elapsed.TotalMilliseconds;
         Raylib.EndDrawing();
+        var t4 = sPhase.Elapsed.TotalMilliseconds;
+        sPhaseSum[0] += t1 - t0;
+        sPhaseSum[1] += t2 - t1;
+        sPhaseSum[2] += t3 - t2;
+        sPhaseSum[3] += t4 - t3;
+        sPhaseFrames++;
     }
 
     private static void FloorFrame()

@@ -115,4 +115,85 @@ public class RenderBackendTests : EngineTest
             Raylib.UnloadImage(img);
         }
     }
+
+    [SkippableFact]
+    public void ShadesEachWallOfACubeMaterialBoxAsItsShaderDid()
+    {
+        using var off = OpenOrSkip(240, 240);
+        var camObj = new SceneObject("cam");
+        camObj.LocalEulerAngles = new Vector3(35, 45, 0);
+        camObj.LocalPosition = -20f * camObj.Forward;
+        var cam = camObj.AddComponent<Nestwork.Platform.Camera>();
+        cam.MakeMain();
+        cam.OrthographicSize = 3f;
+        cam.BackgroundColor = new Vector4(0, 0, 0, 1);
+        var box = new SceneObject("box").AddComponent<BoxRenderer>();
+        box.Size = new Vector3(2f);
+        var mat = new Nestwork.Platform.Material("cube");
+        mat.SetColor("_Color", new Vector4(1f, 0.5f, 0.25f, 1f));
+        mat.SetColor("_ColorGrad", new Vector4(1f, 0.5f, 0.25f, 1f));
+        mat.SetFloat("_ShadeIntensity", 1f);
+        box.Material = mat;
+
+        var img = off.Capture();
+        try
+        {
+            // Seen from above, left and front: the top is the floor shade, z and x walls darker.
+            var top = Pixel(img, cam.WorldToScreenPoint(new Vector3(0, 1, 0)));
+            var zWall = Pixel(img, cam.WorldToScreenPoint(new Vector3(0, 0, -1)));
+            var xWall = Pixel(img, cam.WorldToScreenPoint(new Vector3(-1, 0, 0)));
+            Close(new Vector4(1f, 0.5f, 0.25f, 1f), top);
+            Close(new Vector4(0.82f, 0.41f, 0.205f, 1f), zWall);
+            Close(new Vector4(0.66f, 0.33f, 0.165f, 1f), xWall);
+        }
+        finally
+        {
+            Raylib.UnloadImage(img);
+        }
+    }
+
+    [Theory]
+    [InlineData(0f, 1f, 0f, 0f)]
+    [InlineData(1f / 3f, 0f, 1f, 0f)]
+    [InlineData(2f / 3f, 0f, 0f, 1f)]
+    [InlineData(1.5f, 0f, 1f, 1f)]
+    public void HueShiftTurnsRedRoundTheWheel(float shift, float r, float g, float b)
+    {
+        var c = Hsv.Shifted(new Vector3(1f, 0f, 0f), shift);
+        Assert.True(Vector3.Distance(new Vector3(r, g, b), c) < 1e-3f, $"got {c}");
+    }
+
+    [SkippableFact]
+    public void DrawsMoreBoxesThanOneBatchHolds()
+    {
+        using var off = OpenOrSkip(400, 100);
+        var camObj = new SceneObject("cam") { LocalPosition = new Vector3(0, 0, -10) };
+        var cam = camObj.AddComponent<Nestwork.Platform.Camera>();
+        cam.MakeMain();
+        cam.OrthographicSize = 1f;
+        cam.BackgroundColor = new Vector4(0, 0, 0, 1);
+        // Well over the 16-bit index limit of one draw: the batch must grow, then draw in parts.
+        const int n = 20_000;
+        var half = cam.HalfWidth;
+        for (var i = 0; i < n; i++)
+        {
+            var o = new SceneObject("b" + i) { LocalPosition = new Vector3(-half + (i + 0.5f) * 2f * half / n, 0, 0) };
+            var r = o.AddComponent<BoxRenderer>();
+            r.Size = new Vector3(2f * half / n, 1f, 0.1f);
+            r.Material = new Nestwork.Platform.Material("unlit") { Color = new Vector4(0, 1, 0, 1) };
+        }
+
+        var img = off.Capture();
+        try
+        {
+            foreach (var x in new[] { -0.98f, 0f, 0.98f })
+            {
+                Close(new Vector4(0, 1, 0, 1), Pixel(img, cam.WorldToScreenPoint(new Vector3(x * half, 0, 0))));
+            }
+        }
+        finally
+        {
+            Raylib.UnloadImage(img);
+        }
+    }
 }
