@@ -16,6 +16,7 @@ public sealed class SceneRenderer : IDisposable
     private static readonly Matrix4x4 kMirror = Matrix4x4.CreateScale(1f, 1f, -1f);
 
     private readonly BoxBatch _boxes = new();
+    private readonly OcclusionCuller _culler = new();
     private readonly ShaderProgram _unlit;
     private readonly ShaderProgram _background;
     private readonly ShaderProgram _picture;
@@ -28,6 +29,12 @@ public sealed class SceneRenderer : IDisposable
 
     private readonly record struct DepthItem(float Depth, Renderer Renderer);
     private float _time;
+
+    /// <summary>Leave out what shut occluders hide (tests compare pictures with and without).</summary>
+    public bool CullHidden { get; set; } = true;
+
+    /// <summary>Renderers left out as hidden by the last frame.</summary>
+    public int Culled => _culler.Culled;
 
     public SceneRenderer()
     {
@@ -76,11 +83,15 @@ public sealed class SceneRenderer : IDisposable
         _solids.Clear();
         var camPos = camObj.Position;
         var camFwd = camObj.TransformDirection(Vector3.UnitZ);
+        _culler.Begin(cam, camFwd, CullHidden);
         for (var i = 0; i < renderers.Count; i++)
         {
             var r = renderers[i];
             switch (r)
             {
+                case BoxRenderer box when _culler.Hidden(box):
+                case QuadRenderer quad when _culler.Hidden(quad):
+                    break;
                 case BoxRenderer box:
                     _solids.Add(new DepthItem(Vector3.Dot(box.Obj.Position - camPos, camFwd), box));
                     break;

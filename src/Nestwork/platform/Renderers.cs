@@ -21,8 +21,6 @@ public abstract class Renderer : Component
     protected override void OnEnable() => _all.Add(this);
 
     protected override void OnDisable() => _all.Remove(this);
-
-    internal static void ClearAll() => _all.Clear();
 }
 
 /// <summary>A solid box, centred at <see cref="Center"/> in local space with edge lengths <see cref="Size"/>.</summary>
@@ -72,4 +70,42 @@ public readonly record struct PictureKey(string Kind, int A = 0, int B = 0, int 
 /// </summary>
 public sealed class BackgroundRenderer : Renderer
 {
+}
+
+/// <summary>The six faces of a box, by the axis and side their outward normals point to.</summary>
+[Flags]
+public enum BoxFaces
+{
+    kNone = 0,
+    kNegX = 1,
+    kPosX = 2,
+    kNegY = 4,
+    kPosY = 8,
+    kNegZ = 16,
+    kPosZ = 32,
+}
+
+/// <summary>
+/// A promise to the backend: this object's box (local <see cref="Center"/>, <see cref="Size"/>)
+/// is closed on its <see cref="Solid"/> faces by opaque pictures of its own, for as long as
+/// <see cref="IsShut"/> answers yes. Whatever lies wholly beyond one of those faces, seen from
+/// the camera, and inside the box's outline on screen cannot show, so the backend may skip it.
+/// </summary>
+public sealed class Occluder : Component
+{
+    private static readonly List<Occluder> _all = [];
+
+    public Vector3 Center;
+    public Vector3 Size = Vector3.One;
+    public BoxFaces Solid;
+
+    /// <summary>Asked once a frame; null means always shut.</summary>
+    public Func<bool>? IsShut;
+
+    /// <summary>Every occluder that is active and enabled.</summary>
+    public static IReadOnlyList<Occluder> All => _all;
+
+    protected override void OnEnable() => _all.Add(this);
+
+    protected override void OnDisable() => _all.Remove(this);
 }

@@ -96,4 +96,68 @@ public class LevelRenderTests
             Raylib.UnloadImage(img);
         }
     }
+
+    private static int Differing(Image a, Image b)
+    {
+        var n = 0;
+        for (var y = 0; y < a.Height; y++)
+        {
+            for (var x = 0; x < a.Width; x++)
+            {
+                var p = Raylib.GetImageColor(a, x, y);
+                var q = Raylib.GetImageColor(b, x, y);
+                if (Math.Abs(p.R - q.R) + Math.Abs(p.G - q.G) + Math.Abs(p.B - q.B) > 6)
+                {
+                    n++;
+                }
+            }
+        }
+        return n;
+    }
+
+    /// <summary>Culled and full pictures of the current scene: how many pixels differ, and how many renderers were left out.</summary>
+    private static (int Diff, int Culled) CompareCulling(Nestwork.Desktop.Rendering.Offscreen off)
+    {
+        off.Renderer.CullHidden = false;
+        var full = off.Capture();
+        off.Renderer.CullHidden = true;
+        var culled = off.Capture();
+        try
+        {
+            return (Differing(full, culled), off.Renderer.Culled);
+        }
+        finally
+        {
+            Raylib.UnloadImage(full);
+            Raylib.UnloadImage(culled);
+        }
+    }
+
+    [SkippableFact]
+    public void LeavingOutWhatInnerCubesHideChangesNoPixelAtRestOrMidTurn()
+    {
+        using var off = RenderBackendTests.OpenOrSkip(270, 480);
+        using var h = new LevelHarness(frameTime: 1f / 30f);
+        Assert.True(h.Generate(Nestwork.Tests.Gameplay.LevelViewTests.FindLevelWithCubes(9)));
+        h.Host.StepSeconds(1.5);
+        // A seam pixel or two may see the far background instead of an outer wall through a crack.
+        var allowed = off.Width * off.Height / 2000;
+
+        var (diff, culled) = CompareCulling(off);
+        Assert.True(culled > 0, "nothing was left out of a nine-cube level");
+        Assert.True(diff <= allowed, $"{diff} pixels differ at rest");
+
+        // A turning face opens gaps (its cube no longer shuts); nothing drawn through them may go.
+        foreach (var cube in CubeMgr.I.Cubes.OfType<OuterCube>())
+        {
+            foreach (var face in new[] { CubeFace.kBot, CubeFace.kLeft, CubeFace.kRight })
+            {
+                cube.InitFaceRotation(face, false, false);
+                cube.SetFaceRotation(face, RotDir.kCW, 0.5f, false);
+                (diff, _) = CompareCulling(off);
+                cube.ResetFaceRotation(face, false, false);
+                Assert.True(diff <= allowed, $"cube {cube.Id} {face} mid-turn: {diff} pixels differ");
+            }
+        }
+    }
 }

@@ -61,6 +61,10 @@ public static class CubeTemplate
         var root = new SceneObject("OuterCube", parent);
         var cube = root.AddComponent<OuterCube>();
         cube.MatCube = kCubeMat.Clone("Cube");
+        // Seen from the game's camera the floor (-y) and the walls at +x and +z are the far faces.
+        var occluder = root.AddComponent<Occluder>();
+        occluder.Solid = BoxFaces.kNegY | BoxFaces.kPosX | BoxFaces.kPosZ;
+        occluder.IsShut = cube.IsShut;
         cube.RotXfm = new SceneObject("RotXfm", root);
         var t = cube.Thickness;
         var k = 1f - t;

@@ -66,6 +66,12 @@ public sealed partial class OuterCube : Cube
     {
         var t = Thickness;
         var k = 1f - t;
+        // The pieces reach from -(1 - t) - t/2 to t/2 along x and z, -t/2 to 1 - t/2 along y.
+        if (Obj.GetComponent<Occluder>() is { } occ)
+        {
+            occ.Center = new Vector3(-0.5f + t * 0.5f, 0.5f - t * 0.5f, -0.5f + t * 0.5f);
+            occ.Size = Vector3.One;
+        }
         for (var f = 0; f < 3; f++)
         {
             Faces[f].Obj.LocalPosition = CubeUtl.kSidePos[f] * k;
@@ -102,6 +108,41 @@ public sealed partial class OuterCube : Cube
         list.AddRange(Edges);
         list.AddRange(Faces);
         return list;
+    }
+
+    /// <summary>
+    /// Whether the floor and the two walls close the cube's outline: every piece in place and
+    /// drawn opaque. A turning face opens gaps at its corners; pieces flying in or out, a fade
+    /// or a removed panel open it too.
+    /// </summary>
+    public bool IsShut()
+    {
+        if (_isAnimating || IsAnim || MatCube.Color.W < 1f)
+        {
+            return false;
+        }
+        foreach (var f in Faces)
+        {
+            if (f.IsRotating || f.IsAnimating() || f.Rend is not { IsActiveAndEnabled: true })
+            {
+                return false;
+            }
+        }
+        foreach (var c in Corners)
+        {
+            if (c.IsAnimating())
+            {
+                return false;
+            }
+        }
+        foreach (var e in Edges)
+        {
+            if (e.IsAnimating())
+            {
+                return false;
+            }
+        }
+        return true;
     }
 
     private bool AnyPieceAnimating()
