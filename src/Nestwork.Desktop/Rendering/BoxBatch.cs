@@ -51,8 +51,10 @@ internal sealed unsafe class BoxBatch : IDisposable
         LastFaces = 0;
     }
 
-    public void Add(BoxRenderer box)
+    /// <param name="skipBuried">The box's buried faces cannot be seen this frame.</param>
+    public void Add(BoxRenderer box, bool skipBuried = false)
     {
+        var buried = skipBuried ? box.Buried : BoxFaces.kNone;
         var m = Matrix4x4.CreateScale(box.Size) * Matrix4x4.CreateTranslation(box.Center) * box.Obj.WorldMatrix;
         if (!Matrix4x4.Invert(m, out var inv))
         {
@@ -65,6 +67,10 @@ internal sealed unsafe class BoxBatch : IDisposable
         {
             for (var side = -1; side <= 1; side += 2)
             {
+                if ((buried & (BoxFaces)(1 << (axis * 2 + (side > 0 ? 1 : 0)))) != 0)
+                {
+                    continue;
+                }
                 var local = Axis(axis) * side;
                 var n = Vector3.TransformNormal(local, normalXfm);
                 if (Vector3.Dot(n, _camFwd) >= 0f)

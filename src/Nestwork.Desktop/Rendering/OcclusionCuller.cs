@@ -18,6 +18,7 @@ internal sealed class OcclusionCuller
     private const float kMargin = 1.5f;
 
     private readonly List<Shut> _shut = [];
+    private readonly HashSet<Occluder> _shutNow = [];
     private readonly Vector2[] _corners = new Vector2[8];
     private readonly Vector3[] _world = new Vector3[8];
     private PCamera? _cam;
@@ -43,6 +44,7 @@ internal sealed class OcclusionCuller
         _width = Screen.Width;
         _height = Screen.Height;
         Culled = 0;
+        _shutNow.Clear();
         var used = 0;
         var all = Occluder.All;
         for (var o = 0; o < all.Count && enabled; o++)
@@ -52,6 +54,7 @@ internal sealed class OcclusionCuller
             {
                 continue;
             }
+            _shutNow.Add(occ);
             if (used == _shut.Count)
             {
                 _shut.Add(new Shut());
@@ -63,6 +66,9 @@ internal sealed class OcclusionCuller
         }
         _shut.RemoveRange(used, _shut.Count - used);
     }
+
+    /// <summary>Whether the occluder was shut when this frame began.</summary>
+    public bool IsShut(Occluder? occ) => occ is not null && _shutNow.Contains(occ);
 
     /// <summary>Whether a box renderer can be left out.</summary>
     public bool Hidden(BoxRenderer box)

@@ -105,7 +105,8 @@ public sealed class SceneRenderer : IDisposable
         _boxes.Begin(right, up, cam.OrthographicSize, camFwd, _time);
         foreach (var item in _solids)
         {
-            _boxes.Add((BoxRenderer)item.Renderer);
+            var box = (BoxRenderer)item.Renderer;
+            _boxes.Add(box, box.Buried != BoxFaces.kNone && _culler.IsShut(box.BuriedIn));
         }
         _boxes.Flush();
         // The background goes behind everything at the far plane, after the solids, so the

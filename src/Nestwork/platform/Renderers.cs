@@ -28,6 +28,14 @@ public sealed class BoxRenderer : Renderer
 {
     public Vector3 Center;
     public Vector3 Size = Vector3.One;
+
+    /// <summary>
+    /// Faces (in the box's own axes) lying inside a neighbouring box of the same whole, which
+    /// nobody can see while <see cref="BuriedIn"/> is shut; the backend may skip them then.
+    /// </summary>
+    public BoxFaces Buried;
+
+    public Occluder? BuriedIn;
 }
 
 /// <summary>

@@ -80,3 +80,59 @@ public class OccluderTests : IDisposable
         Assert.True(Vector3.Distance(occ.Center + occ.Size / 2f, hi) < 1e-4f, $"high corner {hi}, occluder {occ.Center + occ.Size / 2f}");
     }
 }
+
+/// <summary>Piece faces pressed against a neighbour are found again whenever a cube settles.</summary>
+public class BuriedFaceTests : IDisposable
+{
+    private readonly LevelHarness _h = new(frameTime: 1f / 30f);
+
+    public void Dispose()
+    {
+        _h.Dispose();
+        GC.SuppressFinalize(this);
+    }
+
+    private static int Count(BoxFaces f) => System.Numerics.BitOperations.PopCount((uint)f);
+
+    [Fact]
+    public void PanelsBuryTheirFourSidesAndNeitherBroadFace()
+    {
+        Assert.True(_h.Generate(Nestwork.Tests.Gameplay.LevelViewTests.FindLevelWithCubes(3)));
+        var cube = (OuterCube)CubeMgr.I.Cubes[0];
+        Assert.True(cube.ShutForDrawing());
+        foreach (var piece in cube.GetAllPieces())
+        {
+            var r = piece.Rend!;
+            Assert.Same(cube.Obj.GetComponent<Occluder>(), r.BuriedIn);
+            if (piece is CubeFacePiece)
+            {
+                // The panel's thin sides all lie against edge pieces; its two broad faces do not.
+                Assert.Equal(4, Count(r.Buried));
+                Assert.Equal(BoxFaces.kNone, r.Buried & (BoxFaces.kNegZ | BoxFaces.kPosZ));
+            }
+        }
+    }
+
+    [Fact]
+    public void ATurnLeavesTheMasksStaleUntilTheCubeSettles()
+    {
+        Assert.True(_h.Generate(Nestwork.Tests.Gameplay.LevelViewTests.FindLevelWithCubes(3)));
+        var cube = (OuterCube)CubeMgr.I.Cubes[0];
+        Assert.True(cube.ShutForDrawing());
+        var before = cube.BuriedRecomputes;
+        Assert.True(cube.ShutForDrawing());
+        Assert.Equal(before, cube.BuriedRecomputes);
+
+        cube.InitFaceRotation(CubeFace.kBot, false, false);
+        cube.SetFaceRotation(CubeFace.kBot, RotDir.kCW, 0.5f, false);
+        Assert.False(cube.ShutForDrawing());
+        cube.AnimateCompleteFaceRotation(CubeFace.kBot, RotDir.kCW, false, false);
+        _h.Host.StepSeconds(1);
+        Assert.True(cube.ShutForDrawing());
+        Assert.Equal(before + 1, cube.BuriedRecomputes);
+        foreach (var face in cube.Faces)
+        {
+            Assert.Equal(4, Count(face.Rend!.Buried));
+        }
+    }
+}

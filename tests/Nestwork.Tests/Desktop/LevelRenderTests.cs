@@ -97,26 +97,50 @@ public class LevelRenderTests
         }
     }
 
-    private static int Differing(Image a, Image b)
+    /// <summary>
+    /// Pixels that differ, and of those the ones whose eight neighbours all differ too: a seam
+    /// crack is a thread a pixel wide, a face left out wrongly is a patch.
+    /// </summary>
+    private static (int Any, int Patch) Differing(Image a, Image b)
     {
-        var n = 0;
-        for (var y = 0; y < a.Height; y++)
+        var w = a.Width;
+        var h = a.Height;
+        var diff = new bool[w * h];
+        var any = 0;
+        for (var y = 0; y < h; y++)
         {
-            for (var x = 0; x < a.Width; x++)
+            for (var x = 0; x < w; x++)
             {
                 var p = Raylib.GetImageColor(a, x, y);
                 var q = Raylib.GetImageColor(b, x, y);
                 if (Math.Abs(p.R - q.R) + Math.Abs(p.G - q.G) + Math.Abs(p.B - q.B) > 6)
                 {
-                    n++;
+                    diff[y * w + x] = true;
+                    any++;
                 }
             }
         }
-        return n;
+        var patch = 0;
+        for (var y = 1; y < h - 1; y++)
+        {
+            for (var x = 1; x < w - 1; x++)
+            {
+                var all = true;
+                for (var dy = -1; dy <= 1 && all; dy++)
+                {
+                    for (var dx = -1; dx <= 1 && all; dx++)
+                    {
+                        all = diff[(y + dy) * w + x + dx];
+                    }
+                }
+                patch += all ? 1 : 0;
+            }
+        }
+        return (any, patch);
     }
 
     /// <summary>Culled and full pictures of the current scene: how many pixels differ, and how many renderers were left out.</summary>
-    private static (int Diff, int Culled) CompareCulling(Nestwork.Desktop.Rendering.Offscreen off)
+    private static ((int Any, int Patch) Diff, int Culled) CompareCulling(Nestwork.Desktop.Rendering.Offscreen off)
     {
         off.Renderer.CullHidden = false;
         var full = off.Capture();
@@ -140,12 +164,13 @@ public class LevelRenderTests
         using var h = new LevelHarness(frameTime: 1f / 30f);
         Assert.True(h.Generate(Nestwork.Tests.Gameplay.LevelViewTests.FindLevelWithCubes(9)));
         h.Host.StepSeconds(1.5);
-        // A seam pixel or two may see the far background instead of an outer wall through a crack.
-        var allowed = off.Width * off.Height / 2000;
+        // Faces pressed against a neighbour used to show through the cracks along the seams, and
+        // a crack may see the far background instead of an outer wall: threads of pixels, never patches.
+        var allowed = off.Width * off.Height / 100;
 
         var (diff, culled) = CompareCulling(off);
         Assert.True(culled > 0, "nothing was left out of a nine-cube level");
-        Assert.True(diff <= allowed, $"{diff} pixels differ at rest");
+        Assert.True(diff.Any <= allowed && diff.Patch == 0, $"{diff.Any} pixels differ at rest, {diff.Patch} inside patches");
 
         // A turning face opens gaps (its cube no longer shuts); nothing drawn through them may go.
         foreach (var cube in CubeMgr.I.Cubes.OfType<OuterCube>())
@@ -156,7 +181,7 @@ public class LevelRenderTests
                 cube.SetFaceRotation(face, RotDir.kCW, 0.5f, false);
                 (diff, _) = CompareCulling(off);
                 cube.ResetFaceRotation(face, false, false);
-                Assert.True(diff <= allowed, $"cube {cube.Id} {face} mid-turn: {diff} pixels differ");
+                Assert.True(diff.Any <= allowed && diff.Patch == 0, $"cube {cube.Id} {face} mid-turn: {diff.Any} pixels differ, {diff.Patch} inside patches");
             }
         }
     }

@@ -64,7 +64,7 @@ public static class CubeTemplate
         // Seen from the game's camera the floor (-y) and the walls at +x and +z are the far faces.
         var occluder = root.AddComponent<Occluder>();
         occluder.Solid = BoxFaces.kNegY | BoxFaces.kPosX | BoxFaces.kPosZ;
-        occluder.IsShut = cube.IsShut;
+        occluder.IsShut = cube.ShutForDrawing;
         cube.RotXfm = new SceneObject("RotXfm", root);
         var t = cube.Thickness;
         var k = 1f - t;

@@ -48,6 +48,7 @@ public sealed partial class OuterCube : Cube
         Id = id;
         Parent = parent;
         Save = save;
+        _buriedStale = true;
         SetScale(MathF.Pow(0.5f, id));
         Obj.Position = parent is null
             ? Vector3.Zero
@@ -138,6 +139,107 @@ public sealed partial class OuterCube : Cube
         foreach (var e in Edges)
         {
             if (e.IsAnimating())
+            {
+                return false;
+            }
+        }
+        return true;
+    }
+
+    private bool _buriedStale = true;
+
+    /// <summary>How often the buried faces were worked out (tests see when it happens).</summary>
+    public int BuriedRecomputes { get; private set; }
+    private (BoxRenderer Rend, Matrix4x4 ToCube, Matrix4x4 FromCube)[]? _buriedScratch;
+
+    /// <summary>
+    /// <see cref="IsShut"/>, for the renderer: each time the cube settles again (pieces may have
+    /// changed places in a turn), it works out which piece faces lie against a neighbour.
+    /// </summary>
+    public bool ShutForDrawing()
+    {
+        if (!IsShut())
+        {
+            _buriedStale = true;
+            return false;
+        }
+        if (_buriedStale)
+        {
+            _buriedStale = false;
+            BuriedRecomputes++;
+            MarkBuriedFaces();
+        }
+        return true;
+    }
+
+    /// <summary>Every piece face whose four corners, nudged outwards, lie inside one other piece.</summary>
+    private void MarkBuriedFaces()
+    {
+        var occ = Obj.GetComponent<Occluder>();
+        if (!Matrix4x4.Invert(Obj.WorldMatrix, out var toCube))
+        {
+            return;
+        }
+        var boxes = _buriedScratch ??= new (BoxRenderer, Matrix4x4, Matrix4x4)[Corners.Length + Edges.Length + Faces.Length];
+        var n = 0;
+        for (var k = 0; k < boxes.Length; k++)
+        {
+            CubePiece piece = k < Corners.Length ? Corners[k]
+                : k < Corners.Length + Edges.Length ? Edges[k - Corners.Length]
+                : Faces[k - Corners.Length - Edges.Length];
+            if (piece.Rend is not { } r)
+            {
+                continue;
+            }
+            var local = Matrix4x4.CreateScale(r.Size) * Matrix4x4.CreateTranslation(r.Center) * piece.Obj.WorldMatrix * toCube;
+            if (!Matrix4x4.Invert(local, out var back))
+            {
+                continue;
+            }
+            boxes[n++] = (r, local, back);
+        }
+        Span<Vector3> corners = stackalloc Vector3[4];
+        for (var i = 0; i < n; i++)
+        {
+            var (rend, toC, _) = boxes[i];
+            var buried = BoxFaces.kNone;
+            for (var axis = 0; axis < 3; axis++)
+            {
+                for (var side = -1; side <= 1; side += 2)
+                {
+                    var a = Axis(axis) * (0.5f * side);
+                    var u = Axis((axis + 1) % 3) * 0.5f;
+                    var v = Axis((axis + 2) % 3) * 0.5f;
+                    var centre = Vector3.Transform(a, toC);
+                    var outward = Vector3.Normalize(Vector3.Transform(a * 1.01f, toC) - centre) * 1e-3f;
+                    corners[0] = Vector3.Transform(a - u - v, toC) + outward;
+                    corners[1] = Vector3.Transform(a + u - v, toC) + outward;
+                    corners[2] = Vector3.Transform(a + u + v, toC) + outward;
+                    corners[3] = Vector3.Transform(a - u + v, toC) + outward;
+                    for (var j = 0; j < n; j++)
+                    {
+                        if (j != i && AllInside(corners, boxes[j].FromCube))
+                        {
+                            buried |= (BoxFaces)(1 << (axis * 2 + (side > 0 ? 1 : 0)));
+                            break;
+                        }
+                    }
+                }
+            }
+            rend.Buried = buried;
+            rend.BuriedIn = occ;
+        }
+    }
+
+    private static Vector3 Axis(int a) => a == 0 ? Vector3.UnitX : a == 1 ? Vector3.UnitY : Vector3.UnitZ;
+
+    private static bool AllInside(ReadOnlySpan<Vector3> pts, in Matrix4x4 fromCube)
+    {
+        const float lim = 0.5f + 1e-4f;
+        foreach (var p in pts)
+        {
+            var q = Vector3.Transform(p, fromCube);
+            if (MathF.Abs(q.X) > lim || MathF.Abs(q.Y) > lim || MathF.Abs(q.Z) > lim)
             {
                 return false;
             }
