@@ -11,16 +11,11 @@ namespace Nestwork.Desktop.Rendering;
 /// pixel only blends two colours. Boxes keep the order they are added in, nearest first, which
 /// is the order the depth test needs to skip hidden pixels before shading them.
 /// </summary>
-internal sealed unsafe class BoxBatch : IDisposable
+internal sealed class BoxBatch : IDisposable
 {
-    // 16-bit indices: four vertices a face.
-    private const int kMaxFaces = 65536 / 4;
-
     private readonly Shader _shader;
+    private readonly QuadMesh _mesh = new(1024);
     private Raylib_cs.Material _material;
-    private Mesh _mesh;
-    private int _capacity;
-    private int _faces;
 
     /// <summary>Per frame: the camera's mirrored right and up, the view's half height, the shader clock.</summary>
     private Vector3 _viewRight;
@@ -34,7 +29,6 @@ internal sealed unsafe class BoxBatch : IDisposable
         _shader = Raylib.LoadShaderFromMemory(kVertex, kFragment);
         _material = Raylib.LoadMaterialDefault();
         _material.Shader = _shader;
-        Allocate(1024);
     }
 
     /// <summary>Faces drawn by the last frame (tests read it).</summary>
@@ -47,7 +41,6 @@ internal sealed unsafe class BoxBatch : IDisposable
         _viewScale = MathF.Max(viewScale, 1e-4f);
         _camFwd = camFwd;
         _time = time;
-        _faces = 0;
         LastFaces = 0;
     }
 
@@ -85,39 +78,18 @@ internal sealed unsafe class BoxBatch : IDisposable
     /// <summary>Draws what was added since the last flush.</summary>
     public void Flush()
     {
-        if (_faces == 0)
-        {
-            return;
-        }
-        var verts = _faces * 4;
-        Raylib.UpdateMeshBuffer(_mesh, 0, _mesh.Vertices, verts * 3 * sizeof(float), 0);
-        Raylib.UpdateMeshBuffer(_mesh, 1, _mesh.TexCoords, verts * 2 * sizeof(float), 0);
-        Raylib.UpdateMeshBuffer(_mesh, 2, _mesh.Normals, verts * 3 * sizeof(float), 0);
-        Raylib.UpdateMeshBuffer(_mesh, 4, _mesh.Tangents, verts * 4 * sizeof(float), 0);
-        var mesh = _mesh;
-        mesh.TriangleCount = _faces * 2;
+        LastFaces += _mesh.Count;
         // Faces are culled above; the GPU's culling would only need the winding to agree.
-        Rlgl.DisableBackfaceCulling();
-        Raylib.DrawMesh(mesh, _material, Matrix4x4.Identity);
-        Rlgl.EnableBackfaceCulling();
-        LastFaces += _faces;
-        _faces = 0;
+        _mesh.Draw(_material);
     }
 
     private static Vector3 Axis(int a) => a switch { 0 => Vector3.UnitX, 1 => Vector3.UnitY, _ => Vector3.UnitZ };
 
     private void AddFace(in Matrix4x4 m, int axis, int side, Vector3 n, in Shading s)
     {
-        if (_faces == _capacity)
+        if (!_mesh.Reserve())
         {
-            if (_capacity < kMaxFaces)
-            {
-                Grow();
-            }
-            else
-            {
-                Flush();
-            }
+            Flush();
         }
         // Which wall this is: floor (y), left (z) or right (x), as the cube material tells them apart.
         var an = Vector3.Abs(n);
@@ -134,7 +106,6 @@ internal sealed unsafe class BoxBatch : IDisposable
         var u = Axis((axis + 1) % 3) * 0.5f;
         var v = Axis((axis + 2) % 3) * 0.5f;
         var c = Axis(axis) * (0.5f * side);
-        var baseV = _faces * 4;
         for (var i = 0; i < 4; i++)
         {
             var su = i is 0 or 3 ? -1f : 1f;
@@ -143,67 +114,14 @@ internal sealed unsafe class BoxBatch : IDisposable
             var gl = new Vector3(w.X, w.Y, -w.Z);
             var sp = new Vector2(Vector3.Dot(gl, _viewRight), Vector3.Dot(gl, _viewUp)) / _viewScale;
             var grad = Vector2.Dot(sp, dir) * 0.5f + 0.5f + drift;
-            var o = baseV + i;
-            _mesh.Vertices[o * 3] = gl.X;
-            _mesh.Vertices[o * 3 + 1] = gl.Y;
-            _mesh.Vertices[o * 3 + 2] = gl.Z;
-            _mesh.Normals[o * 3] = colA.X;
-            _mesh.Normals[o * 3 + 1] = colA.Y;
-            _mesh.Normals[o * 3 + 2] = colA.Z;
-            _mesh.Tangents[o * 4] = colB.X;
-            _mesh.Tangents[o * 4 + 1] = colB.Y;
-            _mesh.Tangents[o * 4 + 2] = colB.Z;
-            _mesh.Tangents[o * 4 + 3] = s.GradIntensity;
-            _mesh.TexCoords[o * 2] = grad;
-            _mesh.TexCoords[o * 2 + 1] = s.Alpha;
+            _mesh.Set(i, gl, new Vector2(grad, s.Alpha), colA, new Vector4(colB, s.GradIntensity));
         }
-        _faces++;
-    }
-
-    private void Allocate(int faces)
-    {
-        _capacity = faces;
-        _mesh = new Mesh(faces * 4, faces * 2);
-        _mesh.AllocVertices();
-        _mesh.AllocTexCoords();
-        _mesh.AllocNormals();
-        _mesh.AllocTangents();
-        _mesh.AllocIndices();
-        for (var f = 0; f < faces; f++)
-        {
-            var b = (ushort)(f * 4);
-            var idx = _mesh.Indices + f * 6;
-            idx[0] = b;
-            idx[1] = (ushort)(b + 1);
-            idx[2] = (ushort)(b + 2);
-            idx[3] = b;
-            idx[4] = (ushort)(b + 2);
-            idx[5] = (ushort)(b + 3);
-        }
-        Raylib.UploadMesh(ref _mesh, true);
-    }
-
-    /// <summary>Doubles the buffers, keeping the faces already written.</summary>
-    private void Grow()
-    {
-        var old = _mesh;
-        var used = _faces * 4;
-        var copy = new float[used * 12];
-        new Span<float>(old.Vertices, used * 3).CopyTo(copy.AsSpan(0));
-        new Span<float>(old.TexCoords, used * 2).CopyTo(copy.AsSpan(used * 3));
-        new Span<float>(old.Normals, used * 3).CopyTo(copy.AsSpan(used * 5));
-        new Span<float>(old.Tangents, used * 4).CopyTo(copy.AsSpan(used * 8));
-        Raylib.UnloadMesh(old);
-        Allocate(Math.Min(_capacity * 2, kMaxFaces));
-        copy.AsSpan(0, used * 3).CopyTo(new Span<float>(_mesh.Vertices, used * 3));
-        copy.AsSpan(used * 3, used * 2).CopyTo(new Span<float>(_mesh.TexCoords, used * 2));
-        copy.AsSpan(used * 5, used * 3).CopyTo(new Span<float>(_mesh.Normals, used * 3));
-        copy.AsSpan(used * 8, used * 4).CopyTo(new Span<float>(_mesh.Tangents, used * 4));
+        _mesh.Commit();
     }
 
     public void Dispose()
     {
-        Raylib.UnloadMesh(_mesh);
+        _mesh.Dispose();
         Raylib.UnloadShader(_shader);
     }
 

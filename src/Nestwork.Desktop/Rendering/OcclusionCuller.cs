@@ -28,6 +28,9 @@ internal sealed class OcclusionCuller
     /// <summary>Renderers left out by the last frame.</summary>
     public int Culled { get; private set; }
 
+    /// <summary>A shut occluder fills the whole screen: nothing at the far plane can show.</summary>
+    public bool ScreenCovered { get; private set; }
+
     /// <summary>One occluder that holds this frame: its outline on screen and its far solid planes.</summary>
     private sealed class Shut
     {
@@ -65,6 +68,11 @@ internal sealed class OcclusionCuller
             }
         }
         _shut.RemoveRange(used, _shut.Count - used);
+        ScreenCovered = false;
+        foreach (var s in _shut)
+        {
+            ScreenCovered |= s.CoversScreen;
+        }
     }
 
     /// <summary>Whether the occluder was shut when this frame began.</summary>

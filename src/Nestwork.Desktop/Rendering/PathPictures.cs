@@ -6,9 +6,11 @@ using Raylib_cs;
 namespace Nestwork.Desktop.Rendering;
 
 /// <summary>
-/// Path pictures as signed-distance textures, baked once per shape and line style on first use.
+/// Path pictures as signed-distance fields, baked once per shape and line style on first use and
+/// packed into atlas pages, so a frame's pictures share a texture and go out in one draw call.
 /// The shader thresholds the distance with a screen-space width, so lines stay sharp and
-/// anti-aliased at every zoom level from one small texture.
+/// anti-aliased at every zoom level. Each cell repeats its edge texels round itself, so the
+/// smaller mipmap levels do not bleed a neighbour's lines into a picture's border.
 /// </summary>
 public sealed class PathPictures : IDisposable
 {
@@ -17,34 +19,107 @@ public sealed class PathPictures : IDisposable
     /// <summary>Cell units covered by the full 0..1 range of a texel (distance spread).</summary>
     public const float kSpread = 0.25f;
 
-    private readonly Dictionary<(int Shape, int Skin), Texture2D> _textures = [];
-    private readonly Dictionary<(string Kind, int Variant), Texture2D> _markers = [];
+    private const int kGutter = 16;
+    private const int kCell = kSize + 2 * kGutter;
+    private const int kPage = 2048;
+    private const int kPerRow = kPage / kCell;
 
-    public Texture2D Get(int shape, int skin)
+    private readonly Dictionary<(int Shape, int Skin), Cell> _paths = [];
+    private readonly Dictionary<(string Kind, int Variant), Cell> _markers = [];
+    private readonly List<Page> _pages = [];
+    private int _used;
+
+    /// <summary>Where a picture lies: its page and its field's rectangle there in texture coordinates.</summary>
+    public readonly record struct Cell(int Page, Vector2 Min, Vector2 Max);
+
+    private sealed class Page
     {
-        if (!_textures.TryGetValue((shape, skin), out var tex))
+        public readonly byte[] Pixels = new byte[kPage * kPage];
+        public Texture2D Texture;
+        public bool Dirty;
+    }
+
+    public PathPictures()
+    {
+        // Cell 0 is solid: flat quads sample its middle and come out in their plain colour.
+        var solid = new byte[kSize * kSize];
+        Array.Fill(solid, (byte)255);
+        Solid = Add(solid);
+    }
+
+    /// <summary>A cell that reads fully inside everywhere.</summary>
+    public Cell Solid { get; }
+
+    public int PageCount => _pages.Count;
+
+    public const int kPageSize = kPage;
+
+    /// <summary>One texel of a page as it will be uploaded (tests check the packing).</summary>
+    internal byte PixelAt(int page, int x, int y) => _pages[page].Pixels[y * kPage + x];
+
+    /// <summary>The page's texture, with any cells added since the last call uploaded.</summary>
+    public Texture2D Texture(int page)
+    {
+        var p = _pages[page];
+        if (p.Dirty)
         {
-            tex = Upload(BakeField(PathArt.Build((PathInfoType)shape, (PathSkinType)skin)));
-            _textures[(shape, skin)] = tex;
+            Upload(p);
         }
-        return tex;
+        return p.Texture;
+    }
+
+    public Cell Get(int shape, int skin)
+    {
+        if (!_paths.TryGetValue((shape, skin), out var cell))
+        {
+            cell = Add(BakeField(PathArt.Build((PathInfoType)shape, (PathSkinType)skin)));
+            _paths[(shape, skin)] = cell;
+        }
+        return cell;
     }
 
     /// <summary>Any picture by its key: paths by shape and style, the rest from the marker art.</summary>
-    public Texture2D Get(in PictureKey key)
+    public Cell Get(in PictureKey key)
     {
         if (key.Kind == "path")
         {
             return Get(key.A, key.B);
         }
-        if (!_markers.TryGetValue((key.Kind, key.A), out var tex))
+        if (!_markers.TryGetValue((key.Kind, key.A), out var cell))
         {
             var kind = key.Kind;
             var variant = key.A;
-            tex = Upload(BakeField(p => MarkerArt.Distance(kind, variant, p)));
-            _markers[(key.Kind, key.A)] = tex;
+            cell = Add(BakeField(p => MarkerArt.Distance(kind, variant, p)));
+            _markers[(key.Kind, key.A)] = cell;
         }
-        return tex;
+        return cell;
+    }
+
+    internal Cell Add(byte[] field)
+    {
+        var perPage = kPerRow * kPerRow;
+        var page = _used / perPage;
+        var slot = _used % perPage;
+        _used++;
+        if (page == _pages.Count)
+        {
+            _pages.Add(new Page());
+        }
+        var p = _pages[page];
+        var x0 = slot % kPerRow * kCell;
+        var y0 = slot / kPerRow * kCell;
+        for (var y = 0; y < kCell; y++)
+        {
+            var sy = Math.Clamp(y - kGutter, 0, kSize - 1);
+            for (var x = 0; x < kCell; x++)
+            {
+                var sx = Math.Clamp(x - kGutter, 0, kSize - 1);
+                p.Pixels[(y0 + y) * kPage + x0 + x] = field[sy * kSize + sx];
+            }
+        }
+        p.Dirty = true;
+        var min = new Vector2(x0 + kGutter, y0 + kGutter) / kPage;
+        return new Cell(page, min, min + new Vector2(kSize, kSize) / kPage);
     }
 
     /// <summary>Distance field of one picture, 0.5 on the outline, higher inside; top row first.</summary>
@@ -66,38 +141,47 @@ public sealed class PathPictures : IDisposable
         return data;
     }
 
-    private static unsafe Texture2D Upload(byte[] field)
+    private static unsafe void Upload(Page p)
     {
-        Texture2D tex;
-        fixed (byte* p = field)
+        if (p.Texture.Id != 0)
+        {
+            fixed (byte* data = p.Pixels)
+            {
+                Raylib.UpdateTexture(p.Texture, data);
+            }
+            Raylib.GenTextureMipmaps(ref p.Texture);
+            p.Dirty = false;
+            return;
+        }
+        fixed (byte* data = p.Pixels)
         {
             var img = new Raylib_cs.Image
             {
-                Data = p,
-                Width = kSize,
-                Height = kSize,
+                Data = data,
+                Width = kPage,
+                Height = kPage,
                 Mipmaps = 1,
                 Format = PixelFormat.UncompressedGrayscale,
             };
-            tex = Raylib.LoadTextureFromImage(img);
+            p.Texture = Raylib.LoadTextureFromImage(img);
         }
-        Raylib.GenTextureMipmaps(ref tex);
-        Raylib.SetTextureFilter(tex, TextureFilter.Trilinear);
-        Raylib.SetTextureWrap(tex, TextureWrap.Clamp);
-        return tex;
+        Raylib.GenTextureMipmaps(ref p.Texture);
+        Raylib.SetTextureFilter(p.Texture, TextureFilter.Trilinear);
+        Raylib.SetTextureWrap(p.Texture, TextureWrap.Clamp);
+        p.Dirty = false;
     }
 
     public void Dispose()
     {
-        foreach (var t in _textures.Values)
+        foreach (var p in _pages)
         {
-            Raylib.UnloadTexture(t);
+            if (p.Texture.Id != 0)
+            {
+                Raylib.UnloadTexture(p.Texture);
+            }
         }
-        foreach (var t in _markers.Values)
-        {
-            Raylib.UnloadTexture(t);
-        }
-        _textures.Clear();
+        _pages.Clear();
+        _paths.Clear();
         _markers.Clear();
     }
 }

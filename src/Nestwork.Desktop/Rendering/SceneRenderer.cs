@@ -17,11 +17,8 @@ public sealed class SceneRenderer : IDisposable
 
     private readonly BoxBatch _boxes = new();
     private readonly OcclusionCuller _culler = new();
-    private readonly ShaderProgram _unlit;
     private readonly ShaderProgram _background;
-    private readonly ShaderProgram _picture;
-    private readonly PathPictures _pictures = new();
-    private readonly Mesh _cubeMesh;
+    private readonly PictureBatch _quads = new();
     private readonly Mesh _planeMesh;
     private readonly Matrix4x4 _planeToQuad;
     private readonly List<DepthItem> _transparent = [];
@@ -38,10 +35,7 @@ public sealed class SceneRenderer : IDisposable
 
     public SceneRenderer()
     {
-        _unlit = new ShaderProgram(Shaders.kLitVertex, Shaders.kUnlitFragment);
         _background = new ShaderProgram(Shaders.kScreenVertex, Shaders.kBackgroundFragment);
-        _picture = new ShaderProgram(Shaders.kLitVertex, Shaders.kPictureFragment);
-        _cubeMesh = Raylib.GenMeshCube(1f, 1f, 1f);
         _planeMesh = Raylib.GenMeshPlane(1f, 1f, 1, 1);
         // The plane mesh lies in x-z facing +y; turn it into the x-y plane facing -z.
         _planeToQuad = Matrix4x4.CreateRotationX(-MathF.PI / 2f);
@@ -77,7 +71,6 @@ public sealed class SceneRenderer : IDisposable
 
         Rlgl.SetClipPlanes(cam.NearClip, cam.FarClip);
         Raylib.BeginMode3D(rlCam);
-        _picture.Set("_Time", _time);
 
         _transparent.Clear();
         _solids.Clear();
@@ -110,8 +103,9 @@ public sealed class SceneRenderer : IDisposable
         }
         _boxes.Flush();
         // The background goes behind everything at the far plane, after the solids, so the
-        // depth test skips every pixel they already cover.
-        for (var i = 0; i < renderers.Count; i++)
+        // depth test skips every pixel they already cover; when a shut cube fills the screen,
+        // not one of its pixels would show.
+        for (var i = 0; i < renderers.Count && !_culler.ScreenCovered; i++)
         {
             if (renderers[i] is BackgroundRenderer bg && bg.Material is not null)
             {
@@ -127,43 +121,24 @@ public sealed class SceneRenderer : IDisposable
         });
         Rlgl.DisableDepthMask();
         Rlgl.DisableBackfaceCulling();
+        _quads.Begin(_time);
         foreach (var item in _transparent)
         {
             if (item.Renderer is QuadRenderer q)
             {
-                DrawQuad(q);
+                _quads.Add(q, Matrix4x4.CreateScale(q.Size.X, q.Size.Y, 1f) * Matrix4x4.CreateTranslation(q.Center) * q.Obj.WorldMatrix);
             }
             else if (item.Renderer is LineRenderer line)
             {
                 DrawLine(line, camFwd);
             }
         }
+        _quads.Flush();
         // Lines go through the immediate batch: flush it while culling and depth writes are still off.
         Rlgl.DrawRenderBatchActive();
         Rlgl.EnableBackfaceCulling();
         Rlgl.EnableDepthMask();
         Raylib.EndMode3D();
-    }
-
-    private void DrawQuad(QuadRenderer q)
-    {
-        var color = (q.Material?.Color ?? Vector4.One) * q.Tint;
-        var local = Matrix4x4.CreateScale(q.Size.X, 1f, q.Size.Y)
-            * _planeToQuad
-            * Matrix4x4.CreateTranslation(q.Center);
-        var world = local * q.Obj.WorldMatrix;
-        if (q.Picture.Kind is not null)
-        {
-            _picture.Set("_Color", color);
-            _picture.Set("_PathNoiseStrength", q.Picture.Kind == "path" ? GlobalShader.GetFloat("_PathNoiseStrength") : 0f);
-            _picture.Set("_Flip", new Vector2(q.FlipX ? -1f : 1f, q.FlipY ? -1f : 1f));
-            var tex = _pictures.Get(q.Picture);
-            Raylib.SetMaterialTexture(ref _picture.Material, MaterialMapIndex.Albedo, tex);
-            DrawMesh(_planeMesh, _picture, world);
-            return;
-        }
-        _unlit.Set("_Color", color);
-        DrawMesh(_planeMesh, _unlit, world);
     }
 
     /// <summary>A polyline as flat ribbons facing the camera, in the material's colour.</summary>
@@ -264,11 +239,8 @@ public sealed class SceneRenderer : IDisposable
     public void Dispose()
     {
         _boxes.Dispose();
-        _unlit.Dispose();
         _background.Dispose();
-        _picture.Dispose();
-        _pictures.Dispose();
-        Raylib.UnloadMesh(_cubeMesh);
+        _quads.Dispose();
         Raylib.UnloadMesh(_planeMesh);
     }
 }

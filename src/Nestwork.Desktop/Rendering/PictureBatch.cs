@@ -1,0 +1,140 @@
+using System.Numerics;
+using Nestwork.Platform;
+using Raylib_cs;
+
+namespace Nestwork.Desktop.Rendering;
+
+/// <summary>
+/// The flat pictures of a frame (path pieces, markers, plain plates) in as few draw calls as
+/// their atlas pages allow, in the order they are added: pictures overlap at folds and blend,
+/// so the order is the picture. Colour, shimmer strength and the shimmer's phase (linear in
+/// the world) travel with the vertices; flipping is done on the texture coordinates.
+/// </summary>
+internal sealed class PictureBatch : IDisposable
+{
+    private readonly PathPictures _pictures = new();
+    private readonly QuadMesh _mesh = new(512);
+    private readonly Shader _shader;
+    private readonly int _timeLoc;
+    private Raylib_cs.Material _material;
+    private int _page = -1;
+    private float _time;
+
+    public PictureBatch()
+    {
+        _shader = Raylib.LoadShaderFromMemory(kVertex, kFragment);
+        _timeLoc = Raylib.GetShaderLocation(_shader, "_Time");
+        _material = Raylib.LoadMaterialDefault();
+        _material.Shader = _shader;
+    }
+
+    /// <summary>Draw calls made by the last frame (tests read it).</summary>
+    public int LastDraws { get; private set; }
+
+    private int _draws;
+
+    public void Begin(float time)
+    {
+        _time = time;
+        _page = -1;
+        LastDraws = _draws;
+        _draws = 0;
+    }
+
+    /// <param name="toWorld">The plane's local to world transform; its local x-y plane is the picture.</param>
+    public void Add(QuadRenderer q, in Matrix4x4 toWorld)
+    {
+        var color = (q.Material?.Color ?? Vector4.One) * q.Tint;
+        var cell = q.Picture.Kind is null ? _pictures.Solid : _pictures.Get(q.Picture);
+        if (cell.Page != _page || !_mesh.Reserve())
+        {
+            Flush();
+            _page = cell.Page;
+            _mesh.Reserve();
+        }
+        var noise = q.Picture.Kind == "path" ? GlobalShader.GetFloat("_PathNoiseStrength") : 0f;
+        var solid = q.Picture.Kind is null;
+        var mid = (cell.Min + cell.Max) * 0.5f;
+        for (var i = 0; i < 4; i++)
+        {
+            // Corners round the quad; u runs with local x, v against local y (the picture's top row is v = 0).
+            var x = i is 0 or 3 ? -0.5f : 0.5f;
+            var y = i < 2 ? -0.5f : 0.5f;
+            var u = q.FlipX ? 0.5f - x : x + 0.5f;
+            var v = q.FlipY ? y + 0.5f : 0.5f - y;
+            var uv = solid ? mid : new Vector2(cell.Min.X + (cell.Max.X - cell.Min.X) * u, cell.Min.Y + (cell.Max.Y - cell.Min.Y) * v);
+            var w = Vector3.Transform(new Vector3(x, y, 0f), toWorld);
+            var gl = new Vector3(w.X, w.Y, -w.Z);
+            var phase = (gl.X - gl.Y + gl.Z) * 9f;
+            _mesh.Set(i, gl, uv, new Vector3(color.X, color.Y, color.Z), new Vector4(color.W, noise, phase, 0f));
+        }
+        _mesh.Commit();
+    }
+
+    /// <summary>Draws what was added since the last flush.</summary>
+    public void Flush()
+    {
+        if (_mesh.Count == 0 || _page < 0)
+        {
+            return;
+        }
+        Raylib.SetMaterialTexture(ref _material, MaterialMapIndex.Albedo, _pictures.Texture(_page));
+        Raylib.SetShaderValue(_shader, _timeLoc, _time, ShaderUniformDataType.Float);
+        _mesh.Draw(_material);
+        _draws++;
+    }
+
+    public void Dispose()
+    {
+        _mesh.Dispose();
+        _pictures.Dispose();
+        Raylib.UnloadShader(_shader);
+    }
+
+    private const string kVertex = """
+        #version 330
+        in vec3 vertexPosition;
+        in vec2 vertexTexCoord;
+        in vec3 vertexNormal;
+        in vec4 vertexTangent;
+        uniform mat4 mvp;
+        out vec2 fragUV;
+        out float phase;
+        flat out vec4 col;
+        flat out float noise;
+        // Normal carries the colour, tangent its alpha, the shimmer's strength and phase.
+        void main()
+        {
+            fragUV = vertexTexCoord;
+            col = vec4(vertexNormal, vertexTangent.x);
+            noise = vertexTangent.y;
+            phase = vertexTangent.z;
+            gl_Position = mvp * vec4(vertexPosition, 1.0);
+        }
+        """;
+
+    /// <summary>A picture from a distance field: solid inside, a soft dark rim, anti-aliased by screen-space width.</summary>
+    private const string kFragment = """
+        #version 330
+        in vec2 fragUV;
+        in float phase;
+        flat in vec4 col;
+        flat in float noise;
+        uniform sampler2D texture0;
+        uniform float _Time;
+        out vec4 finalColor;
+        void main()
+        {
+            float d = texture(texture0, fragUV).r;
+            float w = max(fwidth(d) * 0.7, 1e-4);
+            float fill = smoothstep(0.5 - w, 0.5 + w, d);
+            float rim = smoothstep(0.5 - 0.14 - w, 0.5 - 0.14 + w, d);
+            vec3 c = mix(col.rgb * 0.35, col.rgb, fill);
+            // A slow shimmer running along the lines while the level is alive.
+            c *= 1.0 + 0.1 * noise * sin(_Time * 2.5 + phase);
+            float a = max(fill, rim * 0.45) * col.a;
+            if (a <= 0.002) discard;
+            finalColor = vec4(c, a);
+        }
+        """;
+}

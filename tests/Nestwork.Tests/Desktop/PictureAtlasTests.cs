@@ -1,0 +1,98 @@
+using System.Numerics;
+using Nestwork.Desktop.Rendering;
+using Nestwork.Platform;
+using Nestwork.Tests.Support;
+using Raylib_cs;
+
+namespace Nestwork.Tests.Desktop;
+
+/// <summary>Pictures share atlas pages; each keeps its own texels, and a flipped quad shows the picture mirrored.</summary>
+public class PictureAtlasTests : EngineTest
+{
+    private static byte[] Field(int seed)
+    {
+        var f = new byte[PathPictures.kSize * PathPictures.kSize];
+        for (var i = 0; i < f.Length; i++)
+        {
+            f[i] = (byte)((i * 31 + seed * 17) % 251);
+        }
+        return f;
+    }
+
+    [Fact]
+    public void CellsFillPagesWithoutOverlapAndRepeatTheirEdgesRoundThem()
+    {
+        using var pics = new PathPictures();
+        var cells = new List<(PathPictures.Cell Cell, byte[] Field)>();
+        for (var i = 0; i < 200; i++)
+        {
+            var f = Field(i);
+            cells.Add((pics.Add(f), f));
+        }
+        Assert.Equal(2, pics.PageCount);
+        var size = PathPictures.kPageSize;
+        foreach (var (cell, field) in cells)
+        {
+            var x0 = (int)MathF.Round(cell.Min.X * size);
+            var y0 = (int)MathF.Round(cell.Min.Y * size);
+            Assert.Equal(PathPictures.kSize, (int)MathF.Round((cell.Max.X - cell.Min.X) * size));
+            // Inside: the field itself; just outside each side: that side's edge texel again.
+            Assert.Equal(field[5 * PathPictures.kSize + 7], pics.PixelAt(cell.Page, x0 + 7, y0 + 5));
+            Assert.Equal(field[5 * PathPictures.kSize], pics.PixelAt(cell.Page, x0 - 3, y0 + 5));
+            Assert.Equal(field[5 * PathPictures.kSize + PathPictures.kSize - 1], pics.PixelAt(cell.Page, x0 + PathPictures.kSize + 3, y0 + 5));
+            Assert.Equal(field[7], pics.PixelAt(cell.Page, x0 + 7, y0 - 3));
+        }
+        foreach (var a in cells)
+        {
+            foreach (var b in cells)
+            {
+                if (!ReferenceEquals(a.Field, b.Field) && a.Cell.Page == b.Cell.Page)
+                {
+                    var apart = a.Cell.Max.X <= b.Cell.Min.X || b.Cell.Max.X <= a.Cell.Min.X || a.Cell.Max.Y <= b.Cell.Min.Y || b.Cell.Max.Y <= a.Cell.Min.Y;
+                    Assert.True(apart, "two pictures share texels");
+                }
+            }
+        }
+    }
+
+    [SkippableFact]
+    public void AFlippedPictureIsTheMirrorImage()
+    {
+        using var off = RenderBackendTests.OpenOrSkip(128, 128);
+        var camObj = new SceneObject("cam") { LocalPosition = new Vector3(0, 0, -10) };
+        var cam = camObj.AddComponent<Nestwork.Platform.Camera>();
+        cam.MakeMain();
+        cam.OrthographicSize = 0.5f;
+        cam.BackgroundColor = new Vector4(0, 0, 0, 1);
+        var quad = new SceneObject("pic").AddComponent<QuadRenderer>();
+        // A corner piece: its lines leave by two neighbouring sides, so no mirror maps it onto itself.
+        quad.Picture = new PictureKey("path", (int)Nestwork.Paths.PathInfoType.k2Corner, 0);
+        quad.Material = new Nestwork.Platform.Material("unlit") { Color = new Vector4(1, 1, 1, 1) };
+
+        var plain = off.Capture();
+        quad.FlipX = true;
+        var flipped = off.Capture();
+        try
+        {
+            int same = 0, mirrored = 0, lit = 0;
+            for (var y = 0; y < 128; y++)
+            {
+                for (var x = 0; x < 128; x++)
+                {
+                    var p = Raylib.GetImageColor(plain, x, y).R;
+                    lit += p > 128 ? 1 : 0;
+                    same += Math.Abs(p - Raylib.GetImageColor(flipped, x, y).R) < 40 ? 1 : 0;
+                    mirrored += Math.Abs(p - Raylib.GetImageColor(flipped, 127 - x, y).R) < 40 ? 1 : 0;
+                }
+            }
+            Assert.True(lit > 500, $"the picture barely shows ({lit} lit pixels)");
+            Assert.True(mirrored > 128 * 128 * 0.97, $"only {mirrored} pixels match the mirror image");
+            Assert.True(same < mirrored - 500, "flipping changed nothing");
+        }
+        finally
+        {
+            Raylib.UnloadImage(plain);
+            Raylib.UnloadImage(flipped);
+        }
+    }
+}
