@@ -19,15 +19,16 @@ public sealed class UiRenderer : IDisposable
     private const int kPadding = 6;
 
     private readonly UiDrawList _list = new();
+    private readonly SdfAtlas _atlas;
     private readonly SdfFont _regular;
     private readonly SdfFont _bold;
     private readonly Shader _sdf;
 
     public UiRenderer()
     {
-        var cps = Nestwork.Platform.Fonts.Codepoints();
-        _regular = new SdfFont(Nestwork.Platform.Fonts.Regular, cps);
-        _bold = new SdfFont(Nestwork.Platform.Fonts.Bold, cps);
+        _atlas = new SdfAtlas(Nestwork.Platform.Fonts.Regular, Nestwork.Platform.Fonts.Bold, Nestwork.Platform.Fonts.Codepoints());
+        _regular = _atlas.Regular;
+        _bold = _atlas.Bold;
         _sdf = Raylib.LoadShaderFromMemory(null, kSdfFragment);
     }
 
@@ -38,6 +39,13 @@ public sealed class UiRenderer : IDisposable
     public void Draw(float toDraw = 1f)
     {
         _list.Build();
+        // One texture and one shader for every widget: shapes read a solid patch of the glyph
+        // atlas, which the distance-field shader passes through unchanged, so texts and shapes
+        // share the batch and only clipping changes break it.
+        var shapesTex = Raylib.GetShapesTexture();
+        var shapesRec = Raylib.GetShapesTextureRectangle();
+        Raylib.SetShapesTexture(_atlas.Texture, _atlas.SolidRec);
+        Raylib.BeginShaderMode(_sdf);
         var h = Screen.Height;
         var clip = new UiRect(0f, 0f, Screen.Width, Screen.Height);
         var scissor = false;
@@ -72,6 +80,8 @@ public sealed class UiRenderer : IDisposable
         {
             Raylib.EndScissorMode();
         }
+        Raylib.EndShaderMode();
+        Raylib.SetShapesTexture(shapesTex, shapesRec);
     }
 
     // ---- Images ----
@@ -169,7 +179,6 @@ public sealed class UiRenderer : IDisposable
         {
             return;
         }
-        Raylib.BeginShaderMode(_sdf);
         var sx = cmd.Scale.X * k;
         var sy = cmd.Scale.Y * k;
         foreach (ref readonly var g in layout.Glyphs)
@@ -196,9 +205,8 @@ public sealed class UiRenderer : IDisposable
                 (glyph.Rec.Height + 2 * kPadding) * bakeToSize);
             var src = new Rectangle(glyph.Rec.X - kPadding, glyph.Rec.Y - kPadding, glyph.Rec.Width + 2 * kPadding, glyph.Rec.Height + 2 * kPadding);
             var color = g.HasColor ? g.Color with { W = g.Color.W * cmd.Color.W } : cmd.Color;
-            Raylib.DrawTexturePro(font.Atlas, src, dst, Vector2.Zero, 0f, SceneRenderer.ToColor(color));
+            Raylib.DrawTexturePro(_atlas.Texture, src, dst, Vector2.Zero, 0f, SceneRenderer.ToColor(color));
         }
-        Raylib.EndShaderMode();
         // Links are underlined, so a reader sees what can be tapped.
         foreach (ref readonly var g in layout.Glyphs)
         {
@@ -215,8 +223,7 @@ public sealed class UiRenderer : IDisposable
 
     public void Dispose()
     {
-        _regular.Dispose();
-        _bold.Dispose();
+        _atlas.Dispose();
         Raylib.UnloadShader(_sdf);
     }
 
@@ -237,8 +244,8 @@ public sealed class UiRenderer : IDisposable
         }
         """;
 
-    /// <summary>One face baked into a distance-field atlas for every code point the texts use.</summary>
-    private sealed unsafe class SdfFont : IDisposable
+    /// <summary>One face's glyphs: where each lies in the shared atlas.</summary>
+    private sealed class SdfFont(FontFace face, Dictionary<int, SdfFont.Glyph> glyphs)
     {
         public readonly struct Glyph(Rectangle rec, float offsetX, float offsetY)
         {
@@ -249,57 +256,83 @@ public sealed class UiRenderer : IDisposable
             public float OffsetY { get; } = offsetY;
         }
 
-        private readonly Dictionary<int, Glyph> _glyphs = [];
+        public FontFace Face { get; } = face;
 
-        public SdfFont(FontFace face, int[] codepoints)
+        public Glyph Missing { get; } = glyphs.TryGetValue('?', out var q) ? q : default;
+
+        public bool TryGet(int cp, out Glyph g) => glyphs.TryGetValue(cp, out g);
+    }
+
+    /// <summary>
+    /// Both faces baked into one distance-field atlas for every code point the texts use, with a
+    /// solid patch for shapes, so a whole canvas draws from one texture.
+    /// </summary>
+    private sealed unsafe class SdfAtlas : IDisposable
+    {
+        // Not a character: the solid patch's slot in the packing.
+        private const int kSolidCodepoint = 0x10FFFF;
+        private const int kSolidSize = 8;
+
+        public SdfAtlas(FontFace regular, FontFace bold, int[] codepoints)
         {
-            Face = face;
             var n = codepoints.Length;
-            var glyphs = (GlyphInfo*)Raylib.MemAlloc((uint)(n * sizeof(GlyphInfo)));
-            // Distance fields are costly to compute: the glyphs are shared out over the cores in
-            // chunks, each baked by the font reader on its own, then packed into one atlas.
-            var chunk = Math.Max(16, (n + Environment.ProcessorCount * 2 - 1) / (Environment.ProcessorCount * 2));
-            var chunks = (n + chunk - 1) / chunk;
-            var bytes = face.Bytes;
+            var total = 2 * n + 1;
+            var glyphs = (GlyphInfo*)Raylib.MemAlloc((uint)(total * sizeof(GlyphInfo)));
+            // Distance fields are costly to compute: the glyphs of both faces are shared out over
+            // the cores in chunks, each baked by the font reader on its own.
+            var chunk = Math.Max(16, (n + Environment.ProcessorCount - 1) / Environment.ProcessorCount);
+            var perFace = (n + chunk - 1) / chunk;
             // A few accented capitals overflow the bake box by a pixel; the padding holds them, so the warning is noise.
             Raylib.SetTraceLogLevel(TraceLogLevel.Error);
-            Parallel.For(0, chunks, c =>
+            Parallel.For(0, 2 * perFace, c =>
             {
-                var from = c * chunk;
+                var bytes = c < perFace ? regular.Bytes : bold.Bytes;
+                var from = c % perFace * chunk;
                 var count = Math.Min(chunk, n - from);
+                var at = (c < perFace ? 0 : n) + from;
                 fixed (byte* data = bytes)
                 fixed (int* cps = codepoints)
                 {
                     var part = Raylib.LoadFontData(data, bytes.Length, kBakeSize, cps + from, count, FontType.Sdf);
-                    Buffer.MemoryCopy(part, glyphs + from, (long)count * sizeof(GlyphInfo), (long)count * sizeof(GlyphInfo));
+                    Buffer.MemoryCopy(part, glyphs + at, (long)count * sizeof(GlyphInfo), (long)count * sizeof(GlyphInfo));
                     // The glyph images now belong to the combined table; only the chunk's own array goes.
                     Raylib.MemFree(part);
                 }
             });
             Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+            var solid = Raylib.GenImageColor(kSolidSize, kSolidSize, Color.White);
+            Raylib.ImageFormat(ref solid, PixelFormat.UncompressedGrayscale);
+            glyphs[2 * n] = new GlyphInfo { Value = kSolidCodepoint, Image = solid };
             Rectangle* recs = null;
-            var atlas = Raylib.GenImageFontAtlas(glyphs, &recs, n, kBakeSize, kPadding, 0);
-            Atlas = Raylib.LoadTextureFromImage(atlas);
-            Raylib.SetTextureFilter(Atlas, TextureFilter.Bilinear);
+            var atlas = Raylib.GenImageFontAtlas(glyphs, &recs, total, kBakeSize, kPadding, 0);
+            Texture = Raylib.LoadTextureFromImage(atlas);
+            Raylib.SetTextureFilter(Texture, TextureFilter.Bilinear);
             Raylib.UnloadImage(atlas);
-            for (var i = 0; i < n; i++)
+            var reg = new Dictionary<int, SdfFont.Glyph>(n);
+            var bld = new Dictionary<int, SdfFont.Glyph>(n);
+            for (var i = 0; i < 2 * n; i++)
             {
                 var gi = glyphs[i];
-                _glyphs[gi.Value] = new Glyph(recs[i], gi.OffsetX, gi.OffsetY);
+                (i < n ? reg : bld)[gi.Value] = new SdfFont.Glyph(recs[i], gi.OffsetX, gi.OffsetY);
             }
-            Missing = _glyphs.TryGetValue('?', out var q) ? q : default;
-            Raylib.UnloadFontData(glyphs, n);
+            // One point in the middle of the patch: shapes get constant texture coordinates, so
+            // the shader's screen-space width never reaches past the patch at a thin shape's edge.
+            var s = recs[2 * n];
+            SolidRec = new Rectangle(s.X + s.Width / 2f, s.Y + s.Height / 2f, 0f, 0f);
+            Regular = new SdfFont(regular, reg);
+            Bold = new SdfFont(bold, bld);
+            Raylib.UnloadFontData(glyphs, total);
             Raylib.MemFree(recs);
         }
 
-        public FontFace Face { get; }
+        public Texture2D Texture { get; }
 
-        public Texture2D Atlas { get; }
+        public Rectangle SolidRec { get; }
 
-        public Glyph Missing { get; }
+        public SdfFont Regular { get; }
 
-        public bool TryGet(int cp, out Glyph g) => _glyphs.TryGetValue(cp, out g);
+        public SdfFont Bold { get; }
 
-        public void Dispose() => Raylib.UnloadTexture(Atlas);
+        public void Dispose() => Raylib.UnloadTexture(Texture);
     }
 }
