@@ -13,8 +13,10 @@ public static class DesktopHost
     /// <param name="quitAfterFrames">Closes by itself after this many frames (smoke tests); 0 runs until closed.</param>
     public static int RunGame(int quitAfterFrames = 0)
     {
-        // Sound synthesis is the longest piece of start-up work that needs no window: it runs
-        // on worker threads while the window, the renderers and the fonts are made.
+        // Sound synthesis and the glyph atlas are the longest pieces of start-up work and need
+        // no window: they run on worker threads while the window opens (the atlas's upload then
+        // waits for it).
+        Rendering.UiRenderer.BakeInBackground();
         _ = Nestwork.UI.SfxBank.PrepareInBackground();
         DebugLog.OpenFile(AppPaths.DataDir);
         var engine = Engine.Reset();

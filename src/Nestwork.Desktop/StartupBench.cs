@@ -7,7 +7,7 @@ namespace Nestwork.Desktop;
 
 /// <summary>
 /// Start-up and memory of the game beside a bare window, measured by the same command: each is
-/// launched as a child process of its own (a fresh data folder for the game), reports when its
+/// launched as a child process of its own (a fresh data folder, then the same one again), reports when its
 /// first frame was presented (and, for the game, when the level's entry began), runs for the
 /// given seconds and reports its peak resident memory.
 /// </summary>
@@ -19,24 +19,42 @@ public static class StartupBench
     {
         var exe = Environment.ProcessPath ?? "nestwork";
         var dll = typeof(StartupBench).Assembly.Location;
-        var game = Probe(exe, dll, "game", seconds);
-        var bare = Probe(exe, dll, "bare", seconds);
-        if (game is null || bare is null)
+        var data = Directory.CreateTempSubdirectory("nestwork-startup-").FullName;
+        try
         {
-            return 1;
+            // A new player sees the intro first; the same folder a second time is a returning
+            // player, whose first frame is the loading card and whose level follows it.
+            var fresh = Probe(exe, dll, "game", seconds, data);
+            var back = Probe(exe, dll, "game", seconds, data);
+            var bare = Probe(exe, dll, "bare", seconds, data);
+            if (fresh is null || back is null || bare is null)
+            {
+                return 1;
+            }
+            Console.Out.WriteLine($"startup over {seconds} s of play, 540x960 window");
+            Console.Out.WriteLine($"first frame   new player {fresh.FirstFrameMs,6:F0} ms   returning {back.FirstFrameMs,6:F0} ms   bare window {bare.FirstFrameMs,6:F0} ms");
+            Console.Out.WriteLine($"level entry   new player {fresh.EntryMs,6:F0} ms (after the intro)   returning {back.EntryMs,6:F0} ms, {back.EntryMs - back.FirstFrameMs:F0} ms after its first frame (minimum load time {MinLoadMs:F0} ms)");
+            Console.Out.WriteLine($"peak memory   new player {fresh.PeakRssKb / 1024.0,6:F1} MB   returning {back.PeakRssKb / 1024.0,6:F1} MB   bare window {bare.PeakRssKb / 1024.0,6:F1} MB   difference {(Math.Max(fresh.PeakRssKb, back.PeakRssKb) - bare.PeakRssKb) / 1024.0:F1} MB");
+            return 0;
         }
-        Console.Out.WriteLine($"startup over {seconds} s of play, 540x960 window");
-        Console.Out.WriteLine($"first frame   game {game.FirstFrameMs,8:F0} ms   bare window {bare.FirstFrameMs,8:F0} ms   difference {game.FirstFrameMs - bare.FirstFrameMs:F0} ms");
-        Console.Out.WriteLine($"level entry   game {game.EntryMs,8:F0} ms   ({game.EntryMs - game.FirstFrameMs:F0} ms after its first frame; the minimum load time is 2000 ms)");
-        Console.Out.WriteLine($"peak memory   game {game.PeakRssKb / 1024.0,8:F1} MB   bare window {bare.PeakRssKb / 1024.0,8:F1} MB   difference {(game.PeakRssKb - bare.PeakRssKb) / 1024.0:F1} MB");
-        return 0;
+        finally
+        {
+            try
+            {
+                Directory.Delete(data, recursive: true);
+            }
+            catch (IOException)
+            {
+            }
+        }
     }
+
+    private static double MinLoadMs => Nestwork.LevelGen.CubeMgr.kMinLoadTime * 1000.0;
 
     private sealed record Result(double FirstFrameMs, double EntryMs, long PeakRssKb);
 
-    private static Result? Probe(string exe, string dll, string kind, int seconds)
+    private static Result? Probe(string exe, string dll, string kind, int seconds, string data)
     {
-        var data = Directory.CreateTempSubdirectory("nestwork-startup-").FullName;
         var psi = new ProcessStartInfo(exe) { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
         if (Path.GetFileNameWithoutExtension(exe) == "dotnet")
         {
@@ -77,13 +95,6 @@ public static class StartupBench
             }
         }
         p.WaitForExit();
-        try
-        {
-            Directory.Delete(data, recursive: true);
-        }
-        catch (IOException)
-        {
-        }
         if (p.ExitCode != 0 || double.IsNaN(first))
         {
             Console.Error.WriteLine($"nestwork: the {kind} probe failed (exit {p.ExitCode}): {p.StandardError.ReadToEnd().Trim()}");

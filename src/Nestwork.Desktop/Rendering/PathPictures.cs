@@ -68,6 +68,60 @@ public sealed class PathPictures : IDisposable
         return p.Texture;
     }
 
+    private readonly List<PictureKey> _missing = [];
+
+    /// <summary>
+    /// Bakes, over the cores, every picture among <paramref name="keys"/> not baked yet: a new
+    /// level asks for dozens at once, which one after another would hold up its first frame.
+    /// </summary>
+    public void Prepare(IReadOnlyList<PictureKey> keys)
+    {
+        _missing.Clear();
+        foreach (var key in keys)
+        {
+            if (!key.IsNone && !Has(key) && !_missing.Contains(key))
+            {
+                _missing.Add(key);
+            }
+        }
+        if (_missing.Count < 2)
+        {
+            return;
+        }
+        var fields = new byte[_missing.Count][];
+        Parallel.For(0, _missing.Count, i => fields[i] = Bake(_missing[i]));
+        for (var i = 0; i < _missing.Count; i++)
+        {
+            Store(_missing[i], Add(fields[i]));
+        }
+    }
+
+    private bool Has(in PictureKey key) =>
+        key.Kind == "path" ? _paths.ContainsKey((key.A, key.B)) : _markers.ContainsKey((key.Kind, key.A));
+
+    private static byte[] Bake(PictureKey key)
+    {
+        if (key.Kind == "path")
+        {
+            return BakeField(PathArt.Build((PathInfoType)key.A, (PathSkinType)key.B));
+        }
+        var kind = key.Kind;
+        var variant = key.A;
+        return BakeField(p => MarkerArt.Distance(kind, variant, p));
+    }
+
+    private void Store(in PictureKey key, Cell cell)
+    {
+        if (key.Kind == "path")
+        {
+            _paths[(key.A, key.B)] = cell;
+        }
+        else
+        {
+            _markers[(key.Kind, key.A)] = cell;
+        }
+    }
+
     public Cell Get(int shape, int skin)
     {
         if (!_paths.TryGetValue((shape, skin), out var cell))
@@ -87,9 +141,7 @@ public sealed class PathPictures : IDisposable
         }
         if (!_markers.TryGetValue((key.Kind, key.A), out var cell))
         {
-            var kind = key.Kind;
-            var variant = key.A;
-            cell = Add(BakeField(p => MarkerArt.Distance(kind, variant, p)));
+            cell = Add(Bake(key));
             _markers[(key.Kind, key.A)] = cell;
         }
         return cell;
@@ -141,34 +193,69 @@ public sealed class PathPictures : IDisposable
         return data;
     }
 
+    /// <summary>
+    /// Uploads a page with its whole mipmap chain, averaged here in 2 x 2 boxes: the software
+    /// driver's own mipmap generation costs tens of milliseconds a page, enough to hold up the
+    /// first frame of a level.
+    /// </summary>
     private static unsafe void Upload(Page p)
     {
         if (p.Texture.Id != 0)
         {
-            fixed (byte* data = p.Pixels)
-            {
-                Raylib.UpdateTexture(p.Texture, data);
-            }
-            Raylib.GenTextureMipmaps(ref p.Texture);
-            p.Dirty = false;
-            return;
+            Raylib.UnloadTexture(p.Texture);
         }
-        fixed (byte* data = p.Pixels)
+        var chain = MipChain(p.Pixels, kPage, out var levels);
+        fixed (byte* data = chain)
         {
             var img = new Raylib_cs.Image
             {
                 Data = data,
                 Width = kPage,
                 Height = kPage,
-                Mipmaps = 1,
+                Mipmaps = levels,
                 Format = PixelFormat.UncompressedGrayscale,
             };
             p.Texture = Raylib.LoadTextureFromImage(img);
         }
-        Raylib.GenTextureMipmaps(ref p.Texture);
         Raylib.SetTextureFilter(p.Texture, TextureFilter.Trilinear);
         Raylib.SetTextureWrap(p.Texture, TextureWrap.Clamp);
         p.Dirty = false;
+    }
+
+    /// <summary>A square grey image followed by each half-size level down to one texel.</summary>
+    internal static byte[] MipChain(byte[] level0, int size, out int levels)
+    {
+        var total = 0;
+        levels = 0;
+        for (var s = size; s >= 1; s /= 2)
+        {
+            total += s * s;
+            levels++;
+        }
+        var chain = new byte[total];
+        level0.AsSpan(0, size * size).CopyTo(chain);
+        var src = 0;
+        var dst = size * size;
+        for (var s = size; s > 1; s /= 2)
+        {
+            var half = s / 2;
+            var from = src;
+            var to = dst;
+            Parallel.For(0, half, y =>
+            {
+                var r0 = from + 2 * y * s;
+                var r1 = r0 + s;
+                var o = to + y * half;
+                for (var x = 0; x < half; x++)
+                {
+                    var sum = chain[r0 + 2 * x] + chain[r0 + 2 * x + 1] + chain[r1 + 2 * x] + chain[r1 + 2 * x + 1];
+                    chain[o + x] = (byte)((sum + 2) >> 2);
+                }
+            });
+            src = dst;
+            dst += half * half;
+        }
+        return chain;
     }
 
     public void Dispose()

@@ -33,6 +33,22 @@ internal sealed class PictureBatch : IDisposable
 
     private int _draws;
 
+    private readonly List<PictureKey> _keys = [];
+
+    /// <summary>Bakes the pictures of this frame's quads that are new, all at once.</summary>
+    public void Prepare<T>(List<T> items, Func<T, Renderer> renderer)
+    {
+        _keys.Clear();
+        foreach (var item in items)
+        {
+            if (renderer(item) is QuadRenderer q && !q.Picture.IsNone)
+            {
+                _keys.Add(q.Picture);
+            }
+        }
+        _pictures.Prepare(_keys);
+    }
+
     public void Begin(float time)
     {
         _time = time;

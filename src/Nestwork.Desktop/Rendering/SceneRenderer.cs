@@ -121,6 +121,7 @@ public sealed class SceneRenderer : IDisposable
         });
         Rlgl.DisableDepthMask();
         Rlgl.DisableBackfaceCulling();
+        _quads.Prepare(_transparent, static d => d.Renderer);
         _quads.Begin(_time);
         foreach (var item in _transparent)
         {

@@ -24,9 +24,15 @@ public sealed class UiRenderer : IDisposable
     private readonly SdfFont _bold;
     private readonly Shader _sdf;
 
+    private static Task<Baked>? sBaking;
+
+    /// <summary>Starts baking the glyph atlas on worker threads; the next renderer made picks it up.</summary>
+    public static void BakeInBackground() => sBaking ??= Task.Run(Baked.ForGameFonts);
+
     public UiRenderer()
     {
-        _atlas = new SdfAtlas(Nestwork.Platform.Fonts.Regular, Nestwork.Platform.Fonts.Bold, Nestwork.Platform.Fonts.Codepoints());
+        var baking = Interlocked.Exchange(ref sBaking, null);
+        _atlas = new SdfAtlas(baking?.GetAwaiter().GetResult() ?? Baked.ForGameFonts());
         _regular = _atlas.Regular;
         _bold = _atlas.Bold;
         _sdf = Raylib.LoadShaderFromMemory(null, kSdfFragment);
@@ -267,13 +273,40 @@ public sealed class UiRenderer : IDisposable
     /// Both faces baked into one distance-field atlas for every code point the texts use, with a
     /// solid patch for shapes, so a whole canvas draws from one texture.
     /// </summary>
-    private sealed unsafe class SdfAtlas : IDisposable
+    private sealed class SdfAtlas : IDisposable
+    {
+        public SdfAtlas(Baked baked)
+        {
+            Texture = baked.Upload();
+            SolidRec = baked.SolidRec;
+            Regular = baked.Regular;
+            Bold = baked.Bold;
+        }
+
+        public Texture2D Texture { get; }
+
+        public Rectangle SolidRec { get; }
+
+        public SdfFont Regular { get; }
+
+        public SdfFont Bold { get; }
+
+        public void Dispose() => Raylib.UnloadTexture(Texture);
+    }
+
+    /// <summary>
+    /// The atlas as pixels: baking and packing need no window, so the game starts them before
+    /// opening it and only the upload waits for the graphics context.
+    /// </summary>
+    private sealed unsafe class Baked
     {
         // Not a character: the solid patch's slot in the packing.
         private const int kSolidCodepoint = 0x10FFFF;
         private const int kSolidSize = 8;
 
-        public SdfAtlas(FontFace regular, FontFace bold, int[] codepoints)
+        private Raylib_cs.Image _image;
+
+        public Baked(FontFace regular, FontFace bold, int[] codepoints)
         {
             var n = codepoints.Length;
             var total = 2 * n + 1;
@@ -282,7 +315,8 @@ public sealed class UiRenderer : IDisposable
             // the cores in chunks, each baked by the font reader on its own.
             var chunk = Math.Max(16, (n + Environment.ProcessorCount - 1) / Environment.ProcessorCount);
             var perFace = (n + chunk - 1) / chunk;
-            // A few accented capitals overflow the bake box by a pixel; the padding holds them, so the warning is noise.
+            // A few accented capitals overflow the bake box by a pixel; the padding holds them, so
+            // the warning is noise. (The level is global: a window opening meanwhile sets its own.)
             Raylib.SetTraceLogLevel(TraceLogLevel.Error);
             Parallel.For(0, 2 * perFace, c =>
             {
@@ -304,10 +338,7 @@ public sealed class UiRenderer : IDisposable
             Raylib.ImageFormat(ref solid, PixelFormat.UncompressedGrayscale);
             glyphs[2 * n] = new GlyphInfo { Value = kSolidCodepoint, Image = solid };
             Rectangle* recs = null;
-            var atlas = Raylib.GenImageFontAtlas(glyphs, &recs, total, kBakeSize, kPadding, 0);
-            Texture = Raylib.LoadTextureFromImage(atlas);
-            Raylib.SetTextureFilter(Texture, TextureFilter.Bilinear);
-            Raylib.UnloadImage(atlas);
+            _image = Raylib.GenImageFontAtlas(glyphs, &recs, total, kBakeSize, kPadding, 0);
             var reg = new Dictionary<int, SdfFont.Glyph>(n);
             var bld = new Dictionary<int, SdfFont.Glyph>(n);
             for (var i = 0; i < 2 * n; i++)
@@ -325,14 +356,27 @@ public sealed class UiRenderer : IDisposable
             Raylib.MemFree(recs);
         }
 
-        public Texture2D Texture { get; }
-
         public Rectangle SolidRec { get; }
 
         public SdfFont Regular { get; }
 
         public SdfFont Bold { get; }
 
-        public void Dispose() => Raylib.UnloadTexture(Texture);
+        /// <summary>Makes the texture (once, with a graphics context) and lets the pixels go.</summary>
+        public Texture2D Upload()
+        {
+            if (_image.Data == null)
+            {
+                throw new InvalidOperationException("the atlas was uploaded already");
+            }
+            var tex = Raylib.LoadTextureFromImage(_image);
+            Raylib.SetTextureFilter(tex, TextureFilter.Bilinear);
+            Raylib.UnloadImage(_image);
+            _image = default;
+            return tex;
+        }
+
+        public static Baked ForGameFonts() =>
+            new(Nestwork.Platform.Fonts.Regular, Nestwork.Platform.Fonts.Bold, Nestwork.Platform.Fonts.Codepoints());
     }
 }

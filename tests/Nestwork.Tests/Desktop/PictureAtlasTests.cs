@@ -55,6 +55,23 @@ public class PictureAtlasTests : EngineTest
         }
     }
 
+    [Fact]
+    public void TheMipChainAveragesEachTwoByTwoBoxDownToOneTexel()
+    {
+        byte[] level0 =
+        [
+            0, 4, 100, 100,
+            8, 12, 100, 100,
+            255, 255, 0, 0,
+            255, 255, 0, 1,
+        ];
+        var chain = PathPictures.MipChain(level0, 4, out var levels);
+        Assert.Equal(3, levels);
+        Assert.Equal(level0, chain[..16]);
+        Assert.Equal(new byte[] { 6, 100, 255, 0 }, chain[16..20]);
+        Assert.Equal((byte)90, chain[20]);
+    }
+
     [SkippableFact]
     public void AFlippedPictureIsTheMirrorImage()
     {
