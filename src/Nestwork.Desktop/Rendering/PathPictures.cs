@@ -21,7 +21,7 @@ public sealed class PathPictures : IDisposable
 
     private const int kGutter = 16;
     private const int kCell = kSize + 2 * kGutter;
-    private const int kPage = 2048;
+    private const int kPage = 1024;
     private const int kPerRow = kPage / kCell;
 
     private readonly Dictionary<(int Shape, int Skin), Cell> _paths = [];
@@ -53,6 +53,8 @@ public sealed class PathPictures : IDisposable
     public int PageCount => _pages.Count;
 
     public const int kPageSize = kPage;
+
+    public const int kCellsPerPage = kPerRow * kPerRow;
 
     /// <summary>One texel of a page as it will be uploaded (tests check the packing).</summary>
     internal byte PixelAt(int page, int x, int y) => _pages[page].Pixels[y * kPage + x];

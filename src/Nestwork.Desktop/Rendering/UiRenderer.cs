@@ -242,7 +242,9 @@ public sealed class UiRenderer : IDisposable
         out vec4 finalColor;
         void main()
         {
-            float d = texture(texture0, fragTexCoord).a;
+            // The atlas holds the distance in its one channel; shapes read a solid texel there
+            // or the white default texture, both 1.
+            float d = texture(texture0, fragTexCoord).r;
             // About one screen pixel of smoothing at any size.
             float w = max(fwidth(d) * 0.75, 0.0001);
             float a = smoothstep(0.5 - w, 0.5 + w, d);
@@ -338,7 +340,9 @@ public sealed class UiRenderer : IDisposable
             Raylib.ImageFormat(ref solid, PixelFormat.UncompressedGrayscale);
             glyphs[2 * n] = new GlyphInfo { Value = kSolidCodepoint, Image = solid };
             Rectangle* recs = null;
-            _image = Raylib.GenImageFontAtlas(glyphs, &recs, total, kBakeSize, kPadding, 0);
+            var packed = Raylib.GenImageFontAtlas(glyphs, &recs, total, kBakeSize, kPadding, 0);
+            _image = AlphaOnly(packed);
+            Raylib.UnloadImage(packed);
             var reg = new Dictionary<int, SdfFont.Glyph>(n);
             var bld = new Dictionary<int, SdfFont.Glyph>(n);
             for (var i = 0; i < 2 * n; i++)
@@ -361,6 +365,22 @@ public sealed class UiRenderer : IDisposable
         public SdfFont Regular { get; }
 
         public SdfFont Bold { get; }
+
+        /// <summary>
+        /// The packer writes grey and alpha, and the grey is always white: one channel holding
+        /// the distance is half the memory, in the process and in the driver.
+        /// </summary>
+        private static Raylib_cs.Image AlphaOnly(Raylib_cs.Image grayAlpha)
+        {
+            var n = grayAlpha.Width * grayAlpha.Height;
+            var dst = (byte*)Raylib.MemAlloc((uint)n);
+            var src = (byte*)grayAlpha.Data;
+            for (var i = 0; i < n; i++)
+            {
+                dst[i] = src[2 * i + 1];
+            }
+            return new Raylib_cs.Image { Data = dst, Width = grayAlpha.Width, Height = grayAlpha.Height, Mipmaps = 1, Format = PixelFormat.UncompressedGrayscale };
+        }
 
         /// <summary>Makes the texture (once, with a graphics context) and lets the pixels go.</summary>
         public Texture2D Upload()

@@ -29,7 +29,9 @@ public class PictureAtlasTests : EngineTest
             var f = Field(i);
             cells.Add((pics.Add(f), f));
         }
-        Assert.Equal(2, pics.PageCount);
+        // The solid cell comes first.
+        Assert.Equal((200 + 1 + PathPictures.kCellsPerPage - 1) / PathPictures.kCellsPerPage, pics.PageCount);
+        Assert.True(pics.PageCount > 1, "the test must fill more than one page");
         var size = PathPictures.kPageSize;
         foreach (var (cell, field) in cells)
         {
