@@ -76,7 +76,7 @@ public sealed class PathPictures : IDisposable
     /// Bakes, over the cores, every picture among <paramref name="keys"/> not baked yet: a new
     /// level asks for dozens at once, which one after another would hold up its first frame.
     /// </summary>
-    public void Prepare(IReadOnlyList<PictureKey> keys)
+    public void Prepare(List<PictureKey> keys)
     {
         _missing.Clear();
         foreach (var key in keys)
@@ -86,10 +86,15 @@ public sealed class PathPictures : IDisposable
                 _missing.Add(key);
             }
         }
-        if (_missing.Count < 2)
+        if (_missing.Count >= 2)
         {
-            return;
+            BakeMissing();
         }
+    }
+
+    // On its own, so the closure the parallel loop needs is made only when there is work.
+    private void BakeMissing()
+    {
         var fields = new byte[_missing.Count][];
         Parallel.For(0, _missing.Count, i => fields[i] = Bake(_missing[i]));
         for (var i = 0; i < _missing.Count; i++)

@@ -33,21 +33,8 @@ internal sealed class PictureBatch : IDisposable
 
     private int _draws;
 
-    private readonly List<PictureKey> _keys = [];
-
-    /// <summary>Bakes the pictures of this frame's quads that are new, all at once.</summary>
-    public void Prepare<T>(List<T> items, Func<T, Renderer> renderer)
-    {
-        _keys.Clear();
-        foreach (var item in items)
-        {
-            if (renderer(item) is QuadRenderer q && !q.Picture.IsNone)
-            {
-                _keys.Add(q.Picture);
-            }
-        }
-        _pictures.Prepare(_keys);
-    }
+    /// <summary>Bakes the pictures among this frame's keys that are new, all at once.</summary>
+    public void Prepare(List<PictureKey> keys) => _pictures.Prepare(keys);
 
     public void Begin(float time)
     {

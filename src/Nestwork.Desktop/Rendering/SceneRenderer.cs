@@ -23,6 +23,7 @@ public sealed class SceneRenderer : IDisposable
     private readonly Matrix4x4 _planeToQuad;
     private readonly List<DepthItem> _transparent = [];
     private readonly List<DepthItem> _solids = [];
+    private readonly List<PictureKey> _pictureKeys = [];
 
     private readonly record struct DepthItem(float Depth, Renderer Renderer);
     private float _time;
@@ -74,6 +75,7 @@ public sealed class SceneRenderer : IDisposable
 
         _transparent.Clear();
         _solids.Clear();
+        _pictureKeys.Clear();
         var camPos = camObj.Position;
         var camFwd = camObj.TransformDirection(Vector3.UnitZ);
         _culler.Begin(cam, camFwd, CullHidden);
@@ -90,6 +92,10 @@ public sealed class SceneRenderer : IDisposable
                     break;
                 case QuadRenderer or LineRenderer:
                     _transparent.Add(new DepthItem(Vector3.Dot(r.Obj.Position - camPos, camFwd), r));
+                    if (r is QuadRenderer { Picture.IsNone: false } pic)
+                    {
+                        _pictureKeys.Add(pic.Picture);
+                    }
                     break;
             }
         }
@@ -121,7 +127,7 @@ public sealed class SceneRenderer : IDisposable
         });
         Rlgl.DisableDepthMask();
         Rlgl.DisableBackfaceCulling();
-        _quads.Prepare(_transparent, static d => d.Renderer);
+        _quads.Prepare(_pictureKeys);
         _quads.Begin(_time);
         foreach (var item in _transparent)
         {

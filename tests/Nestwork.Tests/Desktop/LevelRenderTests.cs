@@ -185,4 +185,26 @@ public class LevelRenderTests
             }
         }
     }
+
+    [SkippableFact]
+    public void ASteadyFrameOfANineCubeLevelAllocatesNothingInTheRenderers()
+    {
+        using var off = RenderBackendTests.OpenOrSkip(270, 480);
+        using var h = new LevelHarness(frameTime: 1f / 30f);
+        Assert.True(h.Generate(Nestwork.Tests.Gameplay.LevelViewTests.FindLevelWithCubes(9)));
+        h.Host.StepSeconds(1.5);
+        // Warm-up: pictures, atlas pages, buffers and caches are made on first use.
+        for (var i = 0; i < 10; i++)
+        {
+            off.DrawFrame(1f / 30f);
+        }
+        var before = GC.GetAllocatedBytesForCurrentThread();
+        for (var i = 0; i < 30; i++)
+        {
+            off.DrawFrame(1f / 30f);
+        }
+        var bytes = GC.GetAllocatedBytesForCurrentThread() - before;
+        Assert.True(off.Renderer.Culled > 0, "the frame should have left hidden things out");
+        Assert.Equal(0, bytes);
+    }
 }
