@@ -13,10 +13,8 @@ public static class DesktopHost
     /// <param name="quitAfterFrames">Closes by itself after this many frames (smoke tests); 0 runs until closed.</param>
     public static int RunGame(int quitAfterFrames = 0)
     {
-        // Sound synthesis and the glyph atlas are the longest pieces of start-up work and need
-        // no window: they run on worker threads while the window opens (the atlas's upload then
-        // waits for it).
-        Rendering.UiRenderer.BakeInBackground();
+        // Sound synthesis is the longest piece of start-up work that needs no window: it runs
+        // on worker threads while the window, the renderers and the fonts are made.
         _ = Nestwork.UI.SfxBank.PrepareInBackground();
         DebugLog.OpenFile(AppPaths.DataDir);
         var engine = Engine.Reset();
@@ -38,18 +36,23 @@ public static class DesktopHost
         {
             DebugLog.Log("Clicks shorter than a frame may be missed: " + why);
         }
-        // Everything that holds GPU or audio resources is released before the window closes.
+        // The glyph atlas bakes on worker threads while the audio, the scene renderer and the
+        // game's boot take the main thread; only its upload waits for it. (Started once the
+        // window is open: baking while the window opened left the X connection failing now and then.)
         Trace("window");
+        Rendering.UiRenderer.BakeInBackground();
+        // Everything that holds GPU or audio resources is released before the window closes.
         using (var audio = RaylibAudioDevice.CreateOrHeadless())
         using (var scene = Traced(() => new Rendering.SceneRenderer(), "audio"))
-        using (var ui = Traced(() => new Rendering.UiRenderer(), "scene renderer"))
         {
-            Trace("ui renderer");
+            Trace("scene renderer");
             Audio.Use(audio);
             var scale = Raylib.GetWindowScaleDPI();
             Screen.Set(Raylib.GetRenderWidth(), Raylib.GetRenderHeight(), 96f * MathF.Max(scale.X, 1f));
             Nestwork.Gameplay.GameBoot.StartUp(engine, Nestwork.Persistence.WindowFacts.Current());
             Trace("boot");
+            using var ui = new Rendering.UiRenderer();
+            Trace("ui renderer");
             Loop(engine, scene, ui, quitAfterFrames);
             Nestwork.Persistence.PlayerPrefsMgr.FlushNow();
             Engine.Reset();

@@ -29,8 +29,19 @@ public sealed class PathPictures : IDisposable
     private readonly List<Page> _pages = [];
     private int _used;
 
-    /// <summary>Where a picture lies: its page and its field's rectangle there in texture coordinates.</summary>
-    public readonly record struct Cell(int Page, Vector2 Min, Vector2 Max);
+    /// <summary>
+    /// Where a picture lies: its page, its field's rectangle there in texture coordinates, and
+    /// the part of the picture (0 to 1 across, top row first) that can show at all.
+    /// </summary>
+    public readonly record struct Cell(int Page, Vector2 Min, Vector2 Max, Vector2 UsedMin, Vector2 UsedMax)
+    {
+        public bool IsEmpty => UsedMax.X <= UsedMin.X || UsedMax.Y <= UsedMin.Y;
+    }
+
+    // The shader draws nothing below about 0.2 (its rim starts at 0.36 less the smoothing
+    // width); below this no texel can show, at any zoom, once the margin is added.
+    private const byte kVisible = 25;
+    private const int kUsedMargin = 6;
 
     private sealed class Page
     {
@@ -178,7 +189,37 @@ public sealed class PathPictures : IDisposable
         }
         p.Dirty = true;
         var min = new Vector2(x0 + kGutter, y0 + kGutter) / kPage;
-        return new Cell(page, min, min + new Vector2(kSize, kSize) / kPage);
+        var (usedMin, usedMax) = UsedBounds(field);
+        return new Cell(page, min, min + new Vector2(kSize, kSize) / kPage, usedMin, usedMax);
+    }
+
+    /// <summary>
+    /// The box round every texel that can show, widened by a margin for the blur of the smaller
+    /// mipmap levels: a quad drawn over only this part covers every pixel the whole one would.
+    /// </summary>
+    internal static (Vector2 Min, Vector2 Max) UsedBounds(byte[] field)
+    {
+        int x0 = kSize, y0 = kSize, x1 = -1, y1 = -1;
+        for (var y = 0; y < kSize; y++)
+        {
+            for (var x = 0; x < kSize; x++)
+            {
+                if (field[y * kSize + x] >= kVisible)
+                {
+                    x0 = Math.Min(x0, x);
+                    x1 = Math.Max(x1, x);
+                    y0 = Math.Min(y0, y);
+                    y1 = Math.Max(y1, y);
+                }
+            }
+        }
+        if (x1 < 0)
+        {
+            return (Vector2.Zero, Vector2.Zero);
+        }
+        var lo = new Vector2(Math.Max(0, x0 - kUsedMargin), Math.Max(0, y0 - kUsedMargin)) / kSize;
+        var hi = new Vector2(Math.Min(kSize, x1 + 1 + kUsedMargin), Math.Min(kSize, y1 + 1 + kUsedMargin)) / kSize;
+        return (lo, hi);
     }
 
     /// <summary>Distance field of one picture, 0.5 on the outline, higher inside; top row first.</summary>

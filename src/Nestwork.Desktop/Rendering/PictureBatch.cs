@@ -49,6 +49,10 @@ internal sealed class PictureBatch : IDisposable
     {
         var color = (q.Material?.Color ?? Vector4.One) * q.Tint;
         var cell = q.Picture.Kind is null ? _pictures.Solid : _pictures.Get(q.Picture);
+        if (cell.IsEmpty)
+        {
+            return; // nothing of it can show
+        }
         if (cell.Page != _page || !_mesh.Reserve())
         {
             Flush();
@@ -60,12 +64,14 @@ internal sealed class PictureBatch : IDisposable
         var mid = (cell.Min + cell.Max) * 0.5f;
         for (var i = 0; i < 4; i++)
         {
-            // Corners round the quad; u runs with local x, v against local y (the picture's top row is v = 0).
-            var x = i is 0 or 3 ? -0.5f : 0.5f;
-            var y = i < 2 ? -0.5f : 0.5f;
-            var u = q.FlipX ? 0.5f - x : x + 0.5f;
-            var v = q.FlipY ? y + 0.5f : 0.5f - y;
-            var uv = solid ? mid : new Vector2(cell.Min.X + (cell.Max.X - cell.Min.X) * u, cell.Min.Y + (cell.Max.Y - cell.Min.Y) * v);
+            // Corners round the part of the picture that can show, in picture coordinates
+            // (u across, v down from the top row), then placed on the quad: u runs with local
+            // x and v against local y, each the other way round when flipped.
+            var u = i is 0 or 3 ? cell.UsedMin.X : cell.UsedMax.X;
+            var v = i < 2 ? cell.UsedMin.Y : cell.UsedMax.Y;
+            var x = q.FlipX ? 0.5f - u : u - 0.5f;
+            var y = q.FlipY ? v - 0.5f : 0.5f - v;
+            var uv = solid ? mid : cell.Min + (cell.Max - cell.Min) * new Vector2(u, v);
             var w = Vector3.Transform(new Vector3(x, y, 0f), toWorld);
             var gl = new Vector3(w.X, w.Y, -w.Z);
             var phase = (gl.X - gl.Y + gl.Z) * 9f;

@@ -74,6 +74,30 @@ public class PictureAtlasTests : EngineTest
         Assert.Equal((byte)90, chain[20]);
     }
 
+    [Fact]
+    public void OnlyThePartOfAPictureThatCanShowIsCovered()
+    {
+        var k = PathPictures.kSize;
+        var empty = new byte[k * k];
+        Array.Fill(empty, (byte)20);
+        var (lo, hi) = PathPictures.UsedBounds(empty);
+        Assert.True(hi.X <= lo.X, "a field with nothing above the threshold covers nothing");
+
+        var dot = new byte[k * k];
+        dot[10 * k + 100] = 200;
+        (lo, hi) = PathPictures.UsedBounds(dot);
+        // One texel at column 100, row 10, with six texels of margin each way.
+        Assert.Equal(new Vector2(94f / k, 4f / k), lo);
+        Assert.Equal(new Vector2(107f / k, 17f / k), hi);
+
+        var edge = new byte[k * k];
+        edge[0] = 255;
+        edge[k * k - 1] = 255;
+        (lo, hi) = PathPictures.UsedBounds(edge);
+        Assert.Equal(Vector2.Zero, lo);
+        Assert.Equal(Vector2.One, hi);
+    }
+
     [SkippableFact]
     public void AFlippedPictureIsTheMirrorImage()
     {
