@@ -317,7 +317,8 @@ public static partial class Cli
         "                 that only clear and present, for level N (if given), level 0, a nine-cube\n" +
         "                 level and the level with the most renderers in 0-999, and prints their ratio\n" +
         "  startup-bench [--seconds S]\n" +
-        "                 launch the game and a bare window as child processes: time to the first\n" +
-        "                 drawn frame, to the level's entry, and peak resident memory over S seconds\n" +
+        "                 launch the game for a new player, again for a returning one, and a bare\n" +
+        "                 window, each as a child process: time to the first drawn frame, to the\n" +
+        "                 level's entry, and peak resident memory over S seconds each\n" +
         "  --help         show this list\n";
 }
