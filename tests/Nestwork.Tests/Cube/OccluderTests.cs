@@ -43,6 +43,15 @@ public class OccluderTests : IDisposable
         cube.ResetFaceRotation(CubeFace.kLeft, false, false);
         Assert.True(occ.IsShut(), "back at rest once the turn is undone");
 
+        var corner = cube.Corners[0].Rend!;
+        var own = corner.Material;
+        var seeThrough = cube.MatCube.Clone("see-through");
+        seeThrough.SetColor("_Color", new Vector4(1f, 1f, 1f, 0.5f));
+        corner.Material = seeThrough;
+        Assert.False(occ.IsShut(), "a piece one can see through does not close the outline");
+        corner.Material = own;
+        Assert.True(occ.IsShut());
+
         cube.AnimateEntry();
         Assert.False(occ.IsShut(), "pieces flying in leave the outline open");
     }

@@ -124,27 +124,31 @@ public sealed partial class OuterCube : Cube
         }
         foreach (var f in Faces)
         {
-            if (f.IsRotating || f.IsAnimating() || f.Rend is not { IsActiveAndEnabled: true })
+            if (f.IsRotating || !InPlaceAndOpaque(f))
             {
                 return false;
             }
         }
         foreach (var c in Corners)
         {
-            if (c.IsAnimating())
+            if (!InPlaceAndOpaque(c))
             {
                 return false;
             }
         }
         foreach (var e in Edges)
         {
-            if (e.IsAnimating())
+            if (!InPlaceAndOpaque(e))
             {
                 return false;
             }
         }
         return true;
     }
+
+    // A locked side wears the centre cube's material, so each piece's own counts, not the cube's.
+    private static bool InPlaceAndOpaque(CubePiece p) =>
+        !p.IsAnimating() && p.Rend is { IsActiveAndEnabled: true } r && (r.Material?.Color.W ?? 1f) >= 1f;
 
     private bool _buriedStale = true;
 
