@@ -1,6 +1,5 @@
 using System.Numerics;
 using Nestwork.Platform;
-using Raylib_cs;
 
 namespace Nestwork.Desktop.Rendering;
 
@@ -13,9 +12,8 @@ namespace Nestwork.Desktop.Rendering;
 /// </summary>
 internal sealed class BoxBatch : IDisposable
 {
-    private readonly Shader _shader;
+    private readonly ShaderProgram _program = new(kVertex, kFragment);
     private readonly QuadMesh _mesh = new(1024);
-    private Raylib_cs.Material _material;
 
     /// <summary>Per frame: the camera's mirrored right and up, the view's half height, the shader clock.</summary>
     private Vector3 _viewRight;
@@ -24,16 +22,6 @@ internal sealed class BoxBatch : IDisposable
     private Vector3 _camFwd;
     private float _time;
 
-    public BoxBatch()
-    {
-        _shader = Raylib.LoadShaderFromMemory(kVertex, kFragment);
-        _material = Raylib.LoadMaterialDefault();
-        _material.Shader = _shader;
-    }
-
-    /// <summary>Faces drawn by the last frame (tests read it).</summary>
-    public int LastFaces { get; private set; }
-
     public void Begin(Vector3 viewRight, Vector3 viewUp, float viewScale, Vector3 camFwd, float time)
     {
         _viewRight = viewRight;
@@ -41,14 +29,13 @@ internal sealed class BoxBatch : IDisposable
         _viewScale = MathF.Max(viewScale, 1e-4f);
         _camFwd = camFwd;
         _time = time;
-        LastFaces = 0;
     }
 
     /// <param name="skipBuried">The box's buried faces cannot be seen this frame.</param>
     public void Add(BoxRenderer box, bool skipBuried = false)
     {
         var buried = skipBuried ? box.Buried : BoxFaces.kNone;
-        var m = Matrix4x4.CreateScale(box.Size) * Matrix4x4.CreateTranslation(box.Center) * box.Obj.WorldMatrix;
+        var m = box.BoxToWorld;
         if (!Matrix4x4.Invert(m, out var inv))
         {
             return; // flattened to nothing: no pixels
@@ -60,11 +47,11 @@ internal sealed class BoxBatch : IDisposable
         {
             for (var side = -1; side <= 1; side += 2)
             {
-                if ((buried & (BoxFaces)(1 << (axis * 2 + (side > 0 ? 1 : 0)))) != 0)
+                if ((buried & BoxFace.Of(axis, side)) != 0)
                 {
                     continue;
                 }
-                var local = Axis(axis) * side;
+                var local = BoxFace.Axis(axis) * side;
                 var n = Vector3.TransformNormal(local, normalXfm);
                 if (Vector3.Dot(n, _camFwd) >= 0f)
                 {
@@ -78,12 +65,10 @@ internal sealed class BoxBatch : IDisposable
     /// <summary>Draws what was added since the last flush.</summary>
     public void Flush()
     {
-        LastFaces += _mesh.Count;
         // Faces are culled above; the GPU's culling would only need the winding to agree.
-        _mesh.Draw(_material);
+        _mesh.Draw(_program.Material);
     }
 
-    private static Vector3 Axis(int a) => a switch { 0 => Vector3.UnitX, 1 => Vector3.UnitY, _ => Vector3.UnitZ };
 
     private void AddFace(in Matrix4x4 m, int axis, int side, Vector3 n, in Shading s)
     {
@@ -103,9 +88,9 @@ internal sealed class BoxBatch : IDisposable
         var dir = new Vector2(MathF.Cos(ang), MathF.Sin(ang));
         var drift = _time * s.GradSpeed * 0.1f;
 
-        var u = Axis((axis + 1) % 3) * 0.5f;
-        var v = Axis((axis + 2) % 3) * 0.5f;
-        var c = Axis(axis) * (0.5f * side);
+        var u = BoxFace.Axis((axis + 1) % 3) * 0.5f;
+        var v = BoxFace.Axis((axis + 2) % 3) * 0.5f;
+        var c = BoxFace.Axis(axis) * (0.5f * side);
         for (var i = 0; i < 4; i++)
         {
             var su = i is 0 or 3 ? -1f : 1f;
@@ -122,7 +107,7 @@ internal sealed class BoxBatch : IDisposable
     public void Dispose()
     {
         _mesh.Dispose();
-        Raylib.UnloadShader(_shader);
+        _program.Dispose();
     }
 
     /// <summary>What a box's material asks of its faces; "unlit" and missing materials are flat.</summary>

@@ -85,10 +85,10 @@ internal sealed class OcclusionCuller
         {
             return false;
         }
-        var m = Matrix4x4.CreateScale(box.Size) * Matrix4x4.CreateTranslation(box.Center) * box.Obj.WorldMatrix;
+        var m = box.BoxToWorld;
         for (var i = 0; i < 8; i++)
         {
-            _world[i] = Vector3.Transform(new Vector3((i & 1) - 0.5f, ((i >> 1) & 1) - 0.5f, ((i >> 2) & 1) - 0.5f), m);
+            _world[i] = Vector3.Transform(BoxFace.Corner(i), m);
         }
         return Test(8);
     }
@@ -100,10 +100,10 @@ internal sealed class OcclusionCuller
         {
             return false;
         }
-        var m = Matrix4x4.CreateScale(q.Size.X, q.Size.Y, 1f) * Matrix4x4.CreateTranslation(q.Center) * q.Obj.WorldMatrix;
+        var m = q.PlaneToWorld;
         for (var i = 0; i < 4; i++)
         {
-            _world[i] = Vector3.Transform(new Vector3((i & 1) - 0.5f, ((i >> 1) & 1) - 0.5f, 0f), m);
+            _world[i] = Vector3.Transform(BoxFace.Corner(i) with { Z = 0f }, m);
         }
         return Test(4);
     }
@@ -162,14 +162,13 @@ internal sealed class OcclusionCuller
         {
             for (var side = -1; side <= 1; side += 2)
             {
-                var local = (axis == 0 ? Vector3.UnitX : axis == 1 ? Vector3.UnitY : Vector3.UnitZ) * side;
+                var local = BoxFace.Axis(axis) * side;
                 var n = Vector3.Normalize(Vector3.TransformNormal(local, normalXfm));
                 if (Vector3.Dot(n, camFwd) <= 1e-4f)
                 {
                     continue; // faces the camera, or edge-on
                 }
-                var flag = (BoxFaces)(1 << (axis * 2 + (side > 0 ? 1 : 0)));
-                if ((occ.Solid & flag) == 0)
+                if ((occ.Solid & BoxFace.Of(axis, side)) == 0)
                 {
                     return false; // open on a far side: the outline is not closed
                 }
@@ -186,8 +185,7 @@ internal sealed class OcclusionCuller
         Span<Vector2> pts = stackalloc Vector2[8];
         for (var i = 0; i < 8; i++)
         {
-            var w = Vector3.Transform(new Vector3((i & 1) - 0.5f, ((i >> 1) & 1) - 0.5f, ((i >> 2) & 1) - 0.5f), m);
-            var s = _cam!.WorldToScreenPoint(w);
+            var s = _cam!.WorldToScreenPoint(Vector3.Transform(BoxFace.Corner(i), m));
             pts[i] = new Vector2(s.X, s.Y);
         }
         into.HullCount = ConvexHull(pts, into.Hull);

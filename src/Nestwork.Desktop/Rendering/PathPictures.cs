@@ -92,7 +92,7 @@ public sealed class PathPictures : IDisposable
         _missing.Clear();
         foreach (var key in keys)
         {
-            if (!key.IsNone && !Has(key) && !_missing.Contains(key))
+            if (!key.IsNone && !TryFind(key, out _) && !_missing.Contains(key))
             {
                 _missing.Add(key);
             }
@@ -114,8 +114,8 @@ public sealed class PathPictures : IDisposable
         }
     }
 
-    private bool Has(in PictureKey key) =>
-        key.Kind == "path" ? _paths.ContainsKey((key.A, key.B)) : _markers.ContainsKey((key.Kind, key.A));
+    private bool TryFind(in PictureKey key, out Cell cell) =>
+        key.Kind == "path" ? _paths.TryGetValue((key.A, key.B), out cell) : _markers.TryGetValue((key.Kind, key.A), out cell);
 
     private static byte[] Bake(PictureKey key)
     {
@@ -140,27 +140,13 @@ public sealed class PathPictures : IDisposable
         }
     }
 
-    public Cell Get(int shape, int skin)
-    {
-        if (!_paths.TryGetValue((shape, skin), out var cell))
-        {
-            cell = Add(BakeField(PathArt.Build((PathInfoType)shape, (PathSkinType)skin)));
-            _paths[(shape, skin)] = cell;
-        }
-        return cell;
-    }
-
     /// <summary>Any picture by its key: paths by shape and style, the rest from the marker art.</summary>
     public Cell Get(in PictureKey key)
     {
-        if (key.Kind == "path")
-        {
-            return Get(key.A, key.B);
-        }
-        if (!_markers.TryGetValue((key.Kind, key.A), out var cell))
+        if (!TryFind(key, out var cell))
         {
             cell = Add(Bake(key));
-            _markers[(key.Kind, key.A)] = cell;
+            Store(key, cell);
         }
         return cell;
     }

@@ -14,24 +14,9 @@ internal sealed class PictureBatch : IDisposable
 {
     private readonly PathPictures _pictures = new();
     private readonly QuadMesh _mesh = new(512);
-    private readonly Shader _shader;
-    private readonly int _timeLoc;
-    private Raylib_cs.Material _material;
+    private readonly ShaderProgram _program = new(kVertex, kFragment);
     private int _page = -1;
     private float _time;
-
-    public PictureBatch()
-    {
-        _shader = Raylib.LoadShaderFromMemory(kVertex, kFragment);
-        _timeLoc = Raylib.GetShaderLocation(_shader, "_Time");
-        _material = Raylib.LoadMaterialDefault();
-        _material.Shader = _shader;
-    }
-
-    /// <summary>Draw calls made by the last frame (tests read it).</summary>
-    public int LastDraws { get; private set; }
-
-    private int _draws;
 
     /// <summary>Bakes the pictures among this frame's keys that are new, all at once.</summary>
     public void Prepare(List<PictureKey> keys) => _pictures.Prepare(keys);
@@ -40,12 +25,9 @@ internal sealed class PictureBatch : IDisposable
     {
         _time = time;
         _page = -1;
-        LastDraws = _draws;
-        _draws = 0;
     }
 
-    /// <param name="toWorld">The plane's local to world transform; its local x-y plane is the picture.</param>
-    public void Add(QuadRenderer q, in Matrix4x4 toWorld)
+    public void Add(QuadRenderer q)
     {
         var color = (q.Material?.Color ?? Vector4.One) * q.Tint;
         var cell = q.Picture.Kind is null ? _pictures.Solid : _pictures.Get(q.Picture);
@@ -62,6 +44,7 @@ internal sealed class PictureBatch : IDisposable
         var noise = q.Picture.Kind == "path" ? GlobalShader.GetFloat("_PathNoiseStrength") : 0f;
         var solid = q.Picture.Kind is null;
         var mid = (cell.Min + cell.Max) * 0.5f;
+        var toWorld = q.PlaneToWorld;
         for (var i = 0; i < 4; i++)
         {
             // Corners round the part of the picture that can show, in picture coordinates
@@ -87,17 +70,16 @@ internal sealed class PictureBatch : IDisposable
         {
             return;
         }
-        Raylib.SetMaterialTexture(ref _material, MaterialMapIndex.Albedo, _pictures.Texture(_page));
-        Raylib.SetShaderValue(_shader, _timeLoc, _time, ShaderUniformDataType.Float);
-        _mesh.Draw(_material);
-        _draws++;
+        Raylib.SetMaterialTexture(ref _program.Material, MaterialMapIndex.Albedo, _pictures.Texture(_page));
+        _program.Set("_Time", _time);
+        _mesh.Draw(_program.Material);
     }
 
     public void Dispose()
     {
         _mesh.Dispose();
         _pictures.Dispose();
-        Raylib.UnloadShader(_shader);
+        _program.Dispose();
     }
 
     private const string kVertex = """

@@ -19,8 +19,6 @@ internal sealed unsafe class QuadMesh : IDisposable
 
     public int Count { get; private set; }
 
-    public bool Full => Count == _capacity && _capacity == kMaxQuads;
-
     /// <summary>Room for one more quad, growing if that is still allowed; false when the caller must draw first.</summary>
     public bool Reserve()
     {

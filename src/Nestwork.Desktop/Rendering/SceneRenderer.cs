@@ -133,7 +133,7 @@ public sealed class SceneRenderer : IDisposable
         {
             if (item.Renderer is QuadRenderer q)
             {
-                _quads.Add(q, Matrix4x4.CreateScale(q.Size.X, q.Size.Y, 1f) * Matrix4x4.CreateTranslation(q.Center) * q.Obj.WorldMatrix);
+                _quads.Add(q);
             }
             else if (item.Renderer is LineRenderer line)
             {
@@ -296,36 +296,12 @@ internal sealed class ShaderProgram : IDisposable
         }
     }
 
-    public void Set(string name, Vector3 v)
-    {
-        var loc = Loc(name);
-        if (loc >= 0)
-        {
-            Raylib.SetShaderValue(Shader, loc, v, ShaderUniformDataType.Vec3);
-        }
-    }
-
     public void Set(string name, Vector4 v)
     {
         var loc = Loc(name);
         if (loc >= 0)
         {
             Raylib.SetShaderValue(Shader, loc, v, ShaderUniformDataType.Vec4);
-        }
-    }
-
-    /// <summary>Uploads every property of a game material that this shader has.</summary>
-    public void Apply(Nestwork.Platform.Material m)
-    {
-        var colors = m.EnumerateColors();
-        while (colors.MoveNext())
-        {
-            Set(colors.Current.Key, colors.Current.Value);
-        }
-        var floats = m.EnumerateFloats();
-        while (floats.MoveNext())
-        {
-            Set(floats.Current.Key, floats.Current.Value);
         }
     }
 

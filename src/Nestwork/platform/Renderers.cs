@@ -36,6 +36,9 @@ public sealed class BoxRenderer : Renderer
     public BoxFaces Buried;
 
     public Occluder? BuriedIn;
+
+    /// <summary>From the unit box round the origin to the world: size, centre, then the object.</summary>
+    public Matrix4x4 BoxToWorld => Matrix4x4.CreateScale(Size) * Matrix4x4.CreateTranslation(Center) * Obj.WorldMatrix;
 }
 
 /// <summary>
@@ -52,6 +55,9 @@ public sealed class QuadRenderer : Renderer
 
     /// <summary>Multiplies the material's colour; lets one material serve several tints.</summary>
     public Vector4 Tint = Vector4.One;
+
+    /// <summary>From the unit square round the origin (x-y plane) to the world.</summary>
+    public Matrix4x4 PlaneToWorld => Matrix4x4.CreateScale(Size.X, Size.Y, 1f) * Matrix4x4.CreateTranslation(Center) * Obj.WorldMatrix;
 }
 
 /// <summary>A polyline of world or local points with a width.</summary>
@@ -91,6 +97,17 @@ public enum BoxFaces
     kPosY = 8,
     kNegZ = 16,
     kPosZ = 32,
+}
+
+/// <summary>The faces of a unit box by axis (0 x, 1 y, 2 z) and side (-1 or 1).</summary>
+public static class BoxFace
+{
+    public static BoxFaces Of(int axis, int side) => (BoxFaces)(1 << (axis * 2 + (side > 0 ? 1 : 0)));
+
+    public static Vector3 Axis(int axis) => axis switch { 0 => Vector3.UnitX, 1 => Vector3.UnitY, _ => Vector3.UnitZ };
+
+    /// <summary>Corner <paramref name="i"/> (0 to 7, one bit an axis) of the unit box round the origin.</summary>
+    public static Vector3 Corner(int i) => new((i & 1) - 0.5f, ((i >> 1) & 1) - 0.5f, ((i >> 2) & 1) - 0.5f);
 }
 
 /// <summary>

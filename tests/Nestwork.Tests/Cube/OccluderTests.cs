@@ -79,7 +79,7 @@ public class OccluderTests : IDisposable
             var r = piece.Obj.GetComponent<BoxRenderer>()!;
             for (var i = 0; i < 8; i++)
             {
-                var c = r.Center + r.Size * new Vector3((i & 1) - 0.5f, ((i >> 1) & 1) - 0.5f, ((i >> 2) & 1) - 0.5f);
+                var c = r.Center + r.Size * BoxFace.Corner(i);
                 var inCube = cube.Obj.InverseTransformPoint(piece.Obj.TransformPoint(c));
                 lo = Vector3.Min(lo, inCube);
                 hi = Vector3.Max(hi, inCube);

@@ -195,7 +195,7 @@ public sealed partial class OuterCube : Cube
             {
                 continue;
             }
-            var local = Matrix4x4.CreateScale(r.Size) * Matrix4x4.CreateTranslation(r.Center) * piece.Obj.WorldMatrix * toCube;
+            var local = r.BoxToWorld * toCube;
             if (!Matrix4x4.Invert(local, out var back))
             {
                 continue;
@@ -211,9 +211,9 @@ public sealed partial class OuterCube : Cube
             {
                 for (var side = -1; side <= 1; side += 2)
                 {
-                    var a = Axis(axis) * (0.5f * side);
-                    var u = Axis((axis + 1) % 3) * 0.5f;
-                    var v = Axis((axis + 2) % 3) * 0.5f;
+                    var a = BoxFace.Axis(axis) * (0.5f * side);
+                    var u = BoxFace.Axis((axis + 1) % 3) * 0.5f;
+                    var v = BoxFace.Axis((axis + 2) % 3) * 0.5f;
                     var centre = Vector3.Transform(a, toC);
                     var outward = Vector3.Normalize(Vector3.Transform(a * 1.01f, toC) - centre) * 1e-3f;
                     corners[0] = Vector3.Transform(a - u - v, toC) + outward;
@@ -224,7 +224,7 @@ public sealed partial class OuterCube : Cube
                     {
                         if (j != i && AllInside(corners, boxes[j].FromCube))
                         {
-                            buried |= (BoxFaces)(1 << (axis * 2 + (side > 0 ? 1 : 0)));
+                            buried |= BoxFace.Of(axis, side);
                             break;
                         }
                     }
@@ -235,7 +235,6 @@ public sealed partial class OuterCube : Cube
         }
     }
 
-    private static Vector3 Axis(int a) => a == 0 ? Vector3.UnitX : a == 1 ? Vector3.UnitY : Vector3.UnitZ;
 
     private static bool AllInside(ReadOnlySpan<Vector3> pts, in Matrix4x4 fromCube)
     {
