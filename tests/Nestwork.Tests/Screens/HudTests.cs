@@ -156,6 +156,21 @@ public sealed class HudTests : GameSceneTest
         Assert.Equal("Niveau " + (lvl + 1), Hud.TxtLvl.Value);
     }
 
+    [Theory]
+    [InlineData("de", 0, "Den Quarn im Sack kaufen")]
+    [InlineData("de", 379, "Den Quarn im Sack kaufen")]
+    [InlineData("es", 0, "Más vale Quarn en mano que ciento volando")]
+    [InlineData("en", 0, "Get Your Quarn Together")]
+    public void TheCardShowsThePhraseInThePlayersLanguage(string code, int lvl, string phrase)
+    {
+        Play();
+        Loc.SetLanguage(code);
+        Game.GoToLevel(lvl);
+        Touch.Idle();
+        Assert.Equal(GameState.kGenerating, Game.CurState);
+        Assert.Equal("\"" + phrase + "\"", Hud.TxtQuote.Value);
+    }
+
     [Fact]
     public void TheHintLabelFollowsTheHintCurrencyAndTheButtonOpensTheHintPanel()
     {

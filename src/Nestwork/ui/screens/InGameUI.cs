@@ -192,7 +192,7 @@ public sealed class InGameUI : Component
         var ink = Mathk.AddHSV(color, 0.5f, -0.4f, -0.7f);
         TxtLvl.Color = ink;
         TxtQuote.Color = ink;
-        TxtQuote.Value = "\"" + QuarnMgr.kIdioms[Mathk.ModX(lvl, QuarnMgr.kIdioms.Length)] + "\"";
+        TxtQuote.Value = "\"" + QuarnMgr.Phrase(lvl) + "\"";
         TxtQuote.Obj.SetActive(true);
         if (CubeMgr.I is not { IsDestroyed: false } c || !c.IsFirstLoad())
         {
