@@ -160,6 +160,9 @@ public sealed class HudTests : GameSceneTest
     [InlineData("de", 0, "Den Quarn im Sack kaufen")]
     [InlineData("de", 379, "Den Quarn im Sack kaufen")]
     [InlineData("es", 0, "Más vale Quarn en mano que ciento volando")]
+    [InlineData("fr", 0, "Appeler un Quarn un Quarn")]
+    [InlineData("pt", 0, "Mais vale um Quarn na mão do que dois voando")]
+    [InlineData("ru", 0, "Без труда не вытащишь и Кварна из пруда")]
     [InlineData("en", 0, "Get Your Quarn Together")]
     public void TheCardShowsThePhraseInThePlayersLanguage(string code, int lvl, string phrase)
     {
