@@ -235,6 +235,9 @@ public static class DesktopHost
         var size = 22f;
         // A developer's readout: raylib's built-in font is enough and needs nothing loaded.
         var m = Raylib.MeasureText(text, (int)size);
-        Raylib.DrawText(text, w - m - 16, 16, (int)size, new Color(230, 232, 240, 220));
+        // Below the target strip, which it used to cover (the window's units may differ from its pixels).
+        var pixelsPerUnit = (float)w / Math.Max(1, Raylib.GetRenderWidth());
+        var top = (Nestwork.Gameplay.TargetUI.kStripHeight * UiEvents.ScaleFactor() * pixelsPerUnit) + 12f;
+        Raylib.DrawText(text, w - m - 16, (int)top, (int)size, new Color(230, 232, 240, 220));
     }
 }

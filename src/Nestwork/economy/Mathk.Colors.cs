@@ -78,6 +78,25 @@ public static partial class Mathk
 
     private static float WrapHue(float h) => (h % 1f + 1f) % 1f;
 
+    /// <summary>Relative luminance of an sRGB colour, as readability guidelines define it.</summary>
+    public static float RelativeLuminance(Vector4 c)
+    {
+        static float Lin(float x)
+        {
+            x = Math.Clamp(x, 0f, 1f);
+            return x <= 0.04045f ? x / 12.92f : MathF.Pow((x + 0.055f) / 1.055f, 2.4f);
+        }
+        return (0.2126f * Lin(c.X)) + (0.7152f * Lin(c.Y)) + (0.0722f * Lin(c.Z));
+    }
+
+    /// <summary>How far apart two colours read, from 1 (the same) to 21 (black on white).</summary>
+    public static float ContrastRatio(Vector4 a, Vector4 b)
+    {
+        var la = RelativeLuminance(a);
+        var lb = RelativeLuminance(b);
+        return (MathF.Max(la, lb) + 0.05f) / (MathF.Min(la, lb) + 0.05f);
+    }
+
     /// <summary>The hex digit of 0..15; 16 or more shows as F.</summary>
     public static char GetHex(int i)
     {

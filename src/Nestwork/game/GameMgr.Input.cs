@@ -130,9 +130,13 @@ public sealed partial class GameMgr
 
     // ---- Touch begin, move, release ----
 
+    /// <summary>The zoom card has already been shaken for the swipe in progress.</summary>
+    private bool _blockedSwipeShown;
+
     public void BeginSwipe(Vector2 mousePos)
     {
         _mouseStartPos = mousePos;
+        _blockedSwipeShown = false;
         if (CurInputType != InputType.kNum || !IsInputAllowed())
         {
             return;
@@ -207,11 +211,21 @@ public sealed partial class GameMgr
         if (ActiveFace == CubeFace.kNum)
         {
             // A touch that went down before a hint started stays a tap: the hint is turning this cube.
-            if ((TutMgr.I is { } zoomTut && zoomTut.IsTutActive(TutStep.kZoom)) || !IsInputAllowed())
+            var thresh = kSwipeThresh * Density;
+            if (TutMgr.I is { } zoomTut && zoomTut.IsTutActive(TutStep.kZoom))
+            {
+                // The card asks for a zoom first: a swipe turns nothing, and the card says so once per swipe.
+                if (!_blockedSwipeShown && (MathF.Abs(delta.X) > thresh || MathF.Abs(delta.Y) > thresh))
+                {
+                    _blockedSwipeShown = true;
+                    zoomTut.ShakeStep(TutStep.kZoom);
+                }
+                return;
+            }
+            if (!IsInputAllowed())
             {
                 return;
             }
-            var thresh = kSwipeThresh * Density;
             var onLeft = MousePiece.HasSharedFace(CubeFace.kLeft);
             if ((onLeft || MousePiece.HasSharedFace(CubeFace.kRight)) && MathF.Abs(delta.Y) > thresh)
             {

@@ -162,6 +162,12 @@ public sealed partial class GameMgr : Component
             return;
         }
         var data = Data;
+        // The level being left counted as unlocked while it was played; a jump elsewhere keeps it so.
+        data.LevelStates ??= [];
+        while (data.CurLvl >= data.LevelStates.Count && data.CurLvl is >= 0 and <= SaveData.kMaxLvl)
+        {
+            data.LevelStates.Add(CompletionState.kNotCompleted);
+        }
         CubeMgr.I.ClearLevel();
         data.CurLvl = lvl;
         data.CurLvlData = null;

@@ -99,6 +99,17 @@ public sealed partial class CubeMgr
 
     internal IReadOnlyList<PathInst> RotPaths => _rotPaths;
 
+    /// <summary>
+    /// The parameters and colours generation will draw for <paramref name="lvlNum"/>, from a
+    /// generator of their own (the level's generator is never touched), so the loading card can
+    /// stand on the level's own background before generation starts.
+    /// </summary>
+    public static LevelParams PreviewParams(int lvlNum, LevelSave? saved)
+    {
+        var count = saved is not null && LevelSaveCheck.Fits(saved, PathMgr.AllPathInfo, out _) ? saved.Cubes.Count : -1;
+        return LevelParams.Draw(lvlNum, new LevelRandom(lvlNum), count);
+    }
+
     /// <summary>Starts growing (or restoring) level <paramref name="lvlNum"/>; returns at once.</summary>
     public void GenerateLevel(int lvlNum)
     {
@@ -292,7 +303,6 @@ public sealed partial class CubeMgr
         RotSFX = p.RotSFX;
         ShadeIntensity = p.ShadeIntensity;
 
-        var prevPathColor = PathColor;
         CenterColor = p.CenterColor;
         PathColor = p.PathColor;
         RotatorColor = p.RotatorColor;
@@ -308,8 +318,9 @@ public sealed partial class CubeMgr
             m.SetFloat("_RainbowSpeed", RainbowSpeed);
         }
 
-        var start = _isFirstLoad ? p.BgFirstLoadColor : prevPathColor;
-        CamMgr.I?.AnimateBGColorFromSolid(start, p.BgColor, p.BgColorAlt);
+        // The loading card's text is coloured for this background, so it stands on it from the
+        // card's first frame (a start from the previous path colour left it unreadable).
+        CamMgr.I?.AnimateBGColorFromSolid(p.BgColor, p.BgColor, p.BgColorAlt);
     }
 
     /// <summary>Puts the saved slots back on their cubes.</summary>

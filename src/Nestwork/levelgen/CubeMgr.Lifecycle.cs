@@ -151,7 +151,16 @@ public sealed partial class CubeMgr
         }
         if (AdMgr.I is { IsDestroyed: false } ads && ads.IsInterstitialDue(curLvl))
         {
-            ads.ShowInterstitial(true);
+            // Only here, between levels: one still loading waits for the next level's entry
+            // instead of coming up over the puzzle and taking a press meant for it.
+            if (ads.IsInterstitialReady())
+            {
+                ads.ShowInterstitial(false);
+            }
+            else
+            {
+                ads.RequestInterstitial(false);
+            }
             return;
         }
         if (curLvl >= 10 && !PlayerPrefsMgr.sDidShowRating)

@@ -35,6 +35,9 @@ public static class Screen
         Width = width;
         Height = height;
         Dpi = dpi;
+        // Every rectangle depends on the canvas size: cached ones are stale from this frame on,
+        // even on a screen where nothing else moves (a paused game).
+        Widgets.Invalidate();
         OnResized?.Invoke();
     }
 }

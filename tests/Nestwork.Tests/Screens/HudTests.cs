@@ -2,6 +2,7 @@ using System.Numerics;
 using Nestwork.CubeModel;
 using Nestwork.Economy;
 using Nestwork.Gameplay;
+using Nestwork.LevelGen;
 using Nestwork.Platform;
 using Nestwork.Services;
 using Nestwork.Tests.Support;
@@ -67,7 +68,10 @@ public sealed class HudTests : GameSceneTest
         Assert.Equal("Level 1", Hud.TxtLvl.Value);
         Assert.Equal("\"" + QuarnMgr.kIdioms[0] + "\"", Hud.TxtQuote.Value);
         Assert.True(Hud.TxtQuote.Obj.ActiveInHierarchy);
-        Assert.Equal(Mathk.AddHSV(Cubes.PathColor, 0.5f, -0.4f, -0.7f), Hud.TxtLvl.Color);
+        // Coloured from the level's own path colour, on the level's own background.
+        var lvl0 = CubeMgr.PreviewParams(0, null);
+        Assert.Equal(Mathk.AddHSV(lvl0.PathColor, 0.5f, -0.4f, -0.7f), Hud.TxtLvl.Color);
+        Assert.Equal(lvl0.BgColor, CamMgr.I!.ImgBG.Material!.GetColor("_ColorCenter"));
         Assert.Equal(Hud.TxtLvl.Color, Hud.TxtQuote.Color);
 
         Assert.True(Host.StepUntil(() => Game.CurState == GameState.kEnteringLvl, 600));
@@ -100,6 +104,57 @@ public sealed class HudTests : GameSceneTest
         Assert.InRange(LevelNameSounds(), 1, 2);
         Play();
         Assert.Equal("Level 2", Hud.TxtHudLvl.Value);
+    }
+
+    /// <summary>The worst contrast of the card's text against the background drawn behind it, over the frames it is visible.</summary>
+    private static float WorstCardContrast(Func<bool> until, int maxFrames, HeadlessHost host)
+    {
+        var worst = float.MaxValue;
+        for (var i = 0; i < maxFrames && !until(); i++)
+        {
+            host.Step();
+            if (Hud.GrpLoading.Obj.ActiveInHierarchy && Hud.GrpLoading.Alpha > 0f)
+            {
+                var bg = CamMgr.I!.ImgBG.Material!;
+                foreach (var side in new[] { "_ColorCenter", "_ColorOuter" })
+                {
+                    worst = MathF.Min(worst, Mathk.ContrastRatio(Hud.TxtLvl.Color, bg.GetColor(side)));
+                }
+            }
+        }
+        return worst;
+    }
+
+    [Fact]
+    public void TheLevelCardReadsOnWhatIsBehindItFromItsFirstFrameToItsLast()
+    {
+        // Level 1 on the first load, then the cards of levels 2 to 6 as they follow each other.
+        var worst = WorstCardContrast(() => Game.CurState == GameState.kPlaying, 900, Host);
+        for (var lvl = 1; lvl <= 5; lvl++)
+        {
+            Game.NextLevel();
+            worst = MathF.Min(worst, WorstCardContrast(() => Game.CurState == GameState.kPlaying && !Hud.GrpLoading.Obj.ActiveSelf, 900, Host));
+        }
+        Assert.True(worst >= 3f, $"the card's text reads {worst:F2} : 1 on its background");
+    }
+
+    [Fact]
+    public void EveryLevelCardFromOneToAThousandReadsAtLeastThreeToOne()
+    {
+        var poor = new List<string>();
+        for (var lvl = 0; lvl < 1000; lvl++)
+        {
+            var p = CubeMgr.PreviewParams(lvl, null);
+            var ink = InGameUI.LoadingInk(p.PathColor, p.BgColor, p.BgColorAlt);
+            // The card fades out over the first fifth of the background's one-second turn to its gradient.
+            var outer = Vector4.Lerp(p.BgColor, p.BgColorAlt, 0.2f);
+            var c = MathF.Min(Mathk.ContrastRatio(ink, p.BgColor), Mathk.ContrastRatio(ink, outer));
+            if (c < 3f)
+            {
+                poor.Add($"level {lvl + 1}: {c:F2}");
+            }
+        }
+        Assert.Empty(poor);
     }
 
     [Fact]

@@ -219,16 +219,44 @@ public sealed class LvlSelectTests : SettingsScreenTest
     }
 
     [Fact]
-    public void ALockedLevelCannotBeTapped()
+    public void ALockedLevelShowsALockThatShakesWhenTappedAndCannotBeChosen()
     {
         Unlock(4);
         OpenList();
-        var locked = Shown().First(b => b.Lvl == 6);
-        TapOn(locked);
-        Touch.Idle(10);
+        var byLvl = Shown().ToDictionary(b => b.Lvl);
+        Assert.All(byLvl.Values, b => Assert.Equal(b.Lvl >= 4, b.ShkLocked.Obj.ActiveInHierarchy));
+        var locked = byLvl[6];
+        var lockRect = locked.ShkLocked.Obj.GetComponent<RectXfm>()!;
+        var rest = lockRect.AnchoredPosition;
+        Touch.Tap(PointOf(locked));
+        var moved = 0f;
+        for (var i = 0; i < 10; i++)
+        {
+            moved = MathF.Max(moved, Vector2.Distance(rest, lockRect.AnchoredPosition));
+            Host.Step();
+        }
+        Assert.True(moved > 0.5f, "the lock did not shake");
+        Touch.Idle(30);
+        Assert.Equal(rest, lockRect.AnchoredPosition);
         Assert.False(DialogMgr.I!.IsShowing());
         Assert.True(List.IsActive());
         Assert.Equal(0, Data.CurLvl);
+    }
+
+    [Fact]
+    public void OneWheelNotchMovesTheListByOneRow()
+    {
+        Unlock(30);
+        OpenList();
+        var first = Shown()[0];
+        var below = Shown()[3];
+        var pitch = PointOf(first).Y - PointOf(below).Y;
+        var before = PointOf(first).Y;
+        Input.Update([], PointOf(List.Scroll), 1f);
+        Host.Step();
+        Input.Update([], PointOf(List.Scroll), 0f);
+        Touch.Idle(5);
+        Assert.Equal(pitch, MathF.Abs(PointOf(first).Y - before), 1f);
     }
 
     [Fact]

@@ -210,6 +210,42 @@ public sealed class PauseFlowTests : SettingsScreenTest
     }
 
     [Fact]
+    public void JumpingBackFromAFarLevelKeepsEveryLevelUpToItUnlocked()
+    {
+        OpenPause();
+        for (var i = 0; i < PauseUI.kDebugTapsToOpen; i++)
+        {
+            TapOn(Pause.BtnDebug);
+        }
+        var step = Pause.JumpSteps.ToDictionary(s => s.Step, s => s.Btn);
+        // From level 1 to level 307.
+        for (var i = 0; i < 3; i++)
+        {
+            TapOn(step[100]);
+        }
+        for (var i = 0; i < 6; i++)
+        {
+            TapOn(step[1]);
+        }
+        Assert.Equal("307", Pause.TxtJumpLvl.Value);
+        TapOn(Pause.BtnJumpLvl);
+        Assert.True(WaitForPlay(306), "level 307 did not start");
+
+        OpenPause();
+        TapOn(Pause.BtnDebug);
+        Assert.True(Pause.WrapperDebug.ActiveSelf);
+        for (var i = 0; i < 3; i++)
+        {
+            TapOn(step[-100]);
+        }
+        Assert.Equal("7", Pause.TxtJumpLvl.Value);
+        TapOn(Pause.BtnJumpLvl);
+        Assert.True(WaitForPlay(6), "level 7 did not start");
+        Assert.Equal(307, Data.GetNumUnlockedLvls());
+        Assert.True(Data.IsLvlUnlocked(306));
+    }
+
+    [Fact]
     public void ResettingAllDataStartsAFreshGameButKeepsTheSettings()
     {
         PlayerPrefsMgr.SetUseScreenShake(false);

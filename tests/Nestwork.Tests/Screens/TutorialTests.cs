@@ -90,6 +90,60 @@ public sealed class TutorialTests : GameSceneTest
     }
 
     [Fact]
+    public void ASwipeWhileTheZoomCardAsksForAZoomTurnsNothingAndShakesTheCardOnce()
+    {
+        // A new player's setting.
+        Nestwork.Persistence.PlayerPrefsMgr.sUseScreenShake = true;
+        Assert.True(WaitForPlay(0));
+        WaitActive(TutStep.kSwipe);
+        Turn(CubeFace.kBot);
+        WaitActive(TutStep.kZoom);
+        Touch.Idle(15);
+        var turns = Data.NumRotations;
+        var card = Tut.Shakers[(int)TutStep.kZoom]!.Obj.GetComponent<RectXfm>()!;
+        var rest = card.OffsetMin;
+        var cube = Cubes.Cubes[Cubes.ZoomLevel];
+        var p = TouchDriver.PointOnFace(cube, CubeFace.kBot);
+        var shook = false;
+        Touch.Frame(p);
+        // Twelve frames of dragging, far past the swipe threshold: 0.2 s.
+        for (var i = 1; i <= 12; i++)
+        {
+            Touch.Frame(p + new Vector2(20f * i, 0f));
+            shook |= Vector2.Distance(rest, card.OffsetMin) > 0.01f;
+        }
+        Assert.True(shook, "the card did not shake");
+        // One shake of a quarter second from the swipe's start, not one restarted every frame.
+        var after = 0;
+        while (card.OffsetMin != rest && after < 60)
+        {
+            Touch.Idle();
+            after++;
+        }
+        Assert.InRange(after, 0, 6);
+        Touch.Idle(30);
+        Assert.Equal(turns, Data.NumRotations);
+        Assert.False(Cubes.IsAnyCubeAnimating());
+        Assert.True(Tut.IsTutActive(TutStep.kZoom));
+    }
+
+    [Fact]
+    public void TheHintMenuCardsOwnButtonLetsThePlayerPlayOnWithoutTheHintPanel()
+    {
+        Array.Fill(Seen, true, 0, 5);
+        Assert.True(WaitForPlay(0));
+        Tut.ShowStep(TutStep.kHintMenu);
+        WaitActive(TutStep.kHintMenu);
+        Assert.False(Game.IsInputAllowed());
+        Touch.Tap(CloseButtonOf(TutStep.kHintMenu));
+        Assert.True(Seen[(int)TutStep.kHintMenu]);
+        Assert.False(UIMgr.I!.Hint.IsActive());
+        Touch.Idle(15);
+        Assert.Empty(Visible());
+        Assert.True(Game.IsInputAllowed());
+    }
+
+    [Fact]
     public void LevelTwoShowsTheTargetCardThenTheHintOrSkipAndHintMenuCardsWithoutFurtherTriggers()
     {
         Array.Fill(Seen, true, 0, 3);

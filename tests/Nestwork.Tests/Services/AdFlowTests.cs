@@ -92,14 +92,58 @@ public sealed class AdFlowTests : GameSceneTest
         Enter(4);
         Assert.Equal((3, false), (Ads.LastInterstitialLvl, Ads.IsInterstitialShowing));
 
-        // None is loaded now: the request loads one and it shows when ready.
+        // None is loaded now: the level starts, one loads, and it waits through play for the
+        // next level's entry instead of coming up over the puzzle.
         Enter(6);
-        Assert.Equal(6, Ads.LastInterstitialLvl);
+        Assert.Equal(3, Ads.LastInterstitialLvl);
         Assert.False(Ads.IsInterstitialShowing);
-        Assert.True(Ads.IsInterstitialShowQueued);
+        Assert.False(Ads.IsInterstitialShowQueued);
         Assert.True(_svc.ForceLoad(AdFormat.kInterstitial));
+        Host.Step(10);
+        Assert.False(Ads.IsInterstitialShowing);
+        Assert.True(Game.IsInputAllowed());
+        Enter(7);
         Assert.True(Ads.IsInterstitialShowing);
+        Assert.Equal(7, Ads.LastInterstitialLvl);
+        Assert.Equal(2, _svc.LoadsStarted[(int)AdFormat.kInterstitial]);
         CloseInterstitial();
+    }
+
+    [Fact]
+    public void APressThatBeganBeforeTheInterstitialNeverReachesIt()
+    {
+        Assert.True(WaitForPlay(0));
+        Assert.True(_svc.ForceLoad(AdFormat.kInterstitial));
+        Wait(61.0);
+        var ui = AdMgr.I!.Obj.GetComponentInChildren<HouseAdUI>()!;
+        System.Numerics.Vector2 Close()
+        {
+            var r = ui.CloseButton.Obj.GetComponent<RectXfm>()!;
+            return Nestwork.Platform.Widgets.CanvasOf(ui.CloseButton.Obj)!.CanvasToScreen(r.WorldRect.Center);
+        }
+        // The finger goes down during the next level's entry and stays down while the advert comes up.
+        Game.GoToLevel(2);
+        var held = new System.Numerics.Vector2(Screen.Width * 0.5f, Screen.Height * 0.1f);
+        for (var i = 0; i < 2000 && !Ads.IsInterstitialShowing; i++)
+        {
+            Touch.Frame(held);
+        }
+        Assert.True(Ads.IsInterstitialShowing);
+        var ad = Assert.IsType<HouseInterstitial>(_svc.Current);
+        for (var t = 0.0; t < ad.Duration + 0.5; t += Host.FrameTime)
+        {
+            Touch.Frame(held);
+        }
+        Assert.True(ui.CloseButton.IsInteractable());
+        // That old press moves onto the close button and lets go there: the advert stays.
+        Touch.Frame(Close());
+        Touch.Frame(Close());
+        Touch.Idle(3);
+        Assert.True(Ads.IsInterstitialShowing);
+        // A press that begins on it closes it.
+        Touch.Tap(Close());
+        Host.StepSeconds(1.0);
+        Assert.False(Ads.IsInterstitialShowing);
     }
 
     [Fact]
@@ -206,7 +250,8 @@ public sealed class AdFlowTests : GameSceneTest
         Wait(61.0);
         Enter(2);
         Enter(4);
-        Assert.Equal(4, Ads.LastInterstitialLvl);
+        // Adverts that never loaded never showed: the spacing still counts from the start.
+        Assert.Equal(0, Ads.LastInterstitialLvl);
         Wait(_svc.Options.TimeoutSeconds + 1.0);
         Assert.False(Ads.IsInterstitialShowing);
         Assert.Null(Ads.InterstitialCachedAd);

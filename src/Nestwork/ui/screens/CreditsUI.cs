@@ -60,7 +60,15 @@ public sealed class CreditsUI : OverlayUI
         Localize.On(textObj, "credits_body");
         Links = textObj.AddComponent<HyperlinkTxt>();
         TxtCredits.OnTextChanged += FitContent;
+        // A new window shape rewraps the text: the content follows on the same frame.
+        Screen.OnResized += FitContent;
         FitContent();
+    }
+
+    protected override void OnDestroy()
+    {
+        Screen.OnResized -= FitContent;
+        base.OnDestroy();
     }
 
     /// <summary>Makes the scrolled content as tall as the text at the viewport's width.</summary>

@@ -188,8 +188,10 @@ public sealed class InGameUI : Component
         var num = (lvl + 1).ToString(CultureInfo.InvariantCulture);
         ParamsLvl.SetParameterValue("NUM", num, localize: true);
         ParamsHudLvl.SetParameterValue("NUM", num, localize: true);
-        var color = CubeMgr.I is { IsDestroyed: false } cubes ? cubes.PathColor : new Vector4(0f, 0f, 1f, 1f);
-        var ink = Mathk.AddHSV(color, 0.5f, -0.4f, -0.7f);
+        // The card stands on the level's own background from its first frame, in ink made for it.
+        var p = CubeMgr.PreviewParams(lvl, SaveMgr.I?.Data.CurLvlData);
+        CamMgr.I?.AnimateBGColorFromSolid(p.BgColor, p.BgColor, p.BgColorAlt);
+        var ink = LoadingInk(p.PathColor, p.BgColor, p.BgColorAlt);
         TxtLvl.Color = ink;
         TxtQuote.Color = ink;
         TxtQuote.Value = "\"" + QuarnMgr.Phrase(lvl) + "\"";
@@ -199,6 +201,33 @@ public sealed class InGameUI : Component
             _loadingTask = StartTask(_AnimateLoading());
         }
         GrpInGame.Obj.SetActive(false);
+    }
+
+    /// <summary>The least contrast of the card's large text against its background.</summary>
+    public const float kMinCardContrast = 3f;
+
+    /// <summary>
+    /// The card's ink: the path colour turned to the opposite hue, greyer and much darker; where
+    /// that reads poorly on the background (dark blues and purples), a pale tint of the same hue,
+    /// and failing both, whichever of black and white reads better.
+    /// </summary>
+    public static Vector4 LoadingInk(Vector4 pathColor, Vector4 bgColor, Vector4 bgColorAlt)
+    {
+        // The card fades while the background starts turning to its gradient: both ends must read.
+        var outer = Vector4.Lerp(bgColor, bgColorAlt, kLvlReadyLen / CamMgr.kFadeLen);
+        float Reads(Vector4 ink) => MathF.Min(Mathk.ContrastRatio(ink, bgColor), Mathk.ContrastRatio(ink, outer));
+        var dark = Mathk.AddHSV(pathColor, 0.5f, -0.4f, -0.7f);
+        if (Reads(dark) >= kMinCardContrast)
+        {
+            return dark;
+        }
+        var pale = Mathk.AddHSV(pathColor, 0.5f, -0.75f, 0f);
+        if (Reads(pale) >= kMinCardContrast)
+        {
+            return pale;
+        }
+        var black = new Vector4(0f, 0f, 0f, 1f);
+        return Reads(black) >= Reads(Vector4.One) ? black : Vector4.One;
     }
 
     /// <summary>The card thumps once or twice, then the phrase appears and stays a moment per character.</summary>

@@ -104,6 +104,8 @@ public sealed class LvlSelectUI : OverlayUI
             yield return Wait.NextFrame;
         }
         _defaultRowHeight = GrpLayout.GetGridLayoutGroup().CellSize.Y;
+        // One wheel notch moves one row, as a list of rows should.
+        Scroll.ScrollSensitivity = GetRowHeight(2) - _defaultRowHeight;
     }
 
     public int GetMinStartRow() => 0;
@@ -550,6 +552,9 @@ public sealed class LvlSelectBtn : Component
     public Text TxtLvl = null!;
     public SceneObject WrapperCompleted = null!;
     public Image ImgCompleted = null!;
+
+    /// <summary>The lock on a level not yet reached; a tap on that level shakes it.</summary>
+    public ShakableRect ShkLocked = null!;
     public int Lvl;
 
     private LvlSelectUI? _list;
@@ -578,7 +583,14 @@ public sealed class LvlSelectBtn : Component
         wr.PlaceAt(new Vector2(1f, 0f), new Vector2(30f, 30f), new Vector2(1f, 0f));
         wr.AnchoredPosition = new Vector2(-6f, 6f);
         b.ImgCompleted = MenuKit.Icon(b.WrapperCompleted, IconKind.kCheck, new Vector2(0.5f, 0.5f), 26f, MenuKit.kText);
+        var locked = new SceneObject("WrapperLocked", o);
+        var lr = locked.AddComponent<RectXfm>();
+        lr.PlaceAt(new Vector2(1f, 0f), new Vector2(40f, 40f), new Vector2(1f, 0f));
+        lr.AnchoredPosition = new Vector2(-4f, 4f);
+        MenuKit.Icon(locked, IconKind.kLock, new Vector2(0.5f, 0.5f), 38f, kLockedCaption);
+        b.ShkLocked = locked.AddComponent<ShakableRect>();
         btn.OnClicked.Add(b.OnClicked);
+        btn.OnNonInteractableClicked.Add(b.OnLockedClicked);
         return b;
     }
 
@@ -610,9 +622,16 @@ public sealed class LvlSelectBtn : Component
             TxtLvl.Color = new Vector4(0f, 0f, 0f, 1f);
             WrapperCompleted.SetActive(false);
         }
+        ShkLocked.Obj.SetActive(!unlocked);
     }
 
     private void OnClicked() => _list?.OnLvlClicked(Lvl);
+
+    private void OnLockedClicked()
+    {
+        ShkLocked.Shake(4f, 0.25f);
+        AudioMgr.I?.PlaySound(SFXType.kInvalidTouch);
+    }
 
     private static string Caption(int lvl)
     {

@@ -36,6 +36,9 @@ public sealed class TutMgr : Component
     /// <summary>One fadeable card per step, by step; an entry may be absent.</summary>
     public readonly CanvasGroup?[] Wrappers = new CanvasGroup?[(int)TutStep.kNum];
 
+    /// <summary>Each card's shake, drawing the eye to a card whose request a gesture ignored.</summary>
+    public readonly ShakableRect?[] Shakers = new ShakableRect?[(int)TutStep.kNum];
+
     public Image? ImgCenterpiece;
     public Image? ImgTargetBacking;
     public Image? ImgTargetCenter;
@@ -101,6 +104,15 @@ public sealed class TutMgr : Component
             GameMgr.I?.AddBlockingObj(Obj);
         }
         Fade(step, _FadeIn(step));
+    }
+
+    /// <summary>Shakes a card that is fully in.</summary>
+    public void ShakeStep(TutStep step)
+    {
+        if (IsTutActive(step))
+        {
+            Shakers[(int)step]?.Shake(5f, 0.25f);
+        }
     }
 
     public void CompleteStep(TutStep step)
@@ -211,8 +223,8 @@ public sealed class TutMgr : Component
         // The arrow points down to the hint and skip buttons on the right half of the row.
         Icon(hintOrSkip, IconKind.kArrowDown, new(0.84f, 0.06f), new(0.96f, 0.34f));
 
-        // Closed by the hint button itself, so the card keeps clear of it and has no button.
-        var hintMenu = Card(layer, TutStep.kHintMenu, new(0.12f, 0.135f), new(0.88f, 0.3f), "tut_hint_menu", close: false);
+        // Closed by the hint button it points at, or by its own button for a player who would rather play on.
+        var hintMenu = Card(layer, TutStep.kHintMenu, new(0.12f, 0.135f), new(0.88f, 0.3f), "tut_hint_menu", close: true);
         Icon(hintMenu, IconKind.kArrowDown, new(0.43f, 0.03f), new(0.57f, 0.38f));
     }
 
@@ -231,6 +243,7 @@ public sealed class TutMgr : Component
         // Only cards that hold the puzzle take touches; the others let them reach the cube.
         bg.RaycastTarget = close;
         UIUtl.SetRectXfmAnchorsAndFill(bg.Rect, min, max);
+        Shakers[(int)step] = card.AddComponent<ShakableRect>();
 
         var textObj = new SceneObject("Txt", card);
         Localize.On(textObj, term);
@@ -262,7 +275,11 @@ public sealed class TutMgr : Component
             var img = btnObj.AddComponent<Image>();
             img.Sprite = SpriteKind.kRounded;
             img.Radius = 14f;
-            UIUtl.SetRectXfmAnchorsAndFill(img.Rect, new Vector2(0.32f, 0.06f), new Vector2(0.68f, 0.3f));
+            // The hint-menu card's arrow holds the middle, so its button stands to the right.
+            var (bMin, bMax) = step == TutStep.kHintMenu
+                ? (new Vector2(0.64f, 0.06f), new Vector2(0.96f, 0.34f))
+                : (new Vector2(0.32f, 0.06f), new Vector2(0.68f, 0.3f));
+            UIUtl.SetRectXfmAnchorsAndFill(img.Rect, bMin, bMax);
             var btn = btnObj.AddComponent<CoolButton>();
             btn.SetViz(CoolButtonViz.Of(kAccent, new Vector4(0.16f, 0.36f, 0.75f, 1f), new Vector4(0.6f, 0.62f, 0.68f, 1f)));
             var labelObj = new SceneObject("Label", btnObj);
