@@ -15,7 +15,7 @@ public static class DesktopHost
     {
         // Sound synthesis is the longest piece of start-up work that needs no window: it runs
         // on worker threads while the window, the renderers and the fonts are made.
-        _ = Nestwork.UI.SfxBank.PrepareInBackground();
+        _ = Nestwork.UI.Sound.SfxBank.PrepareInBackground();
         DebugLog.OpenFile(AppPaths.DataDir);
         var engine = Engine.Reset();
         // One OpenGL window per process: a hidden one left by screenshots or checks goes first.

@@ -1,6 +1,6 @@
 using Nestwork.Persistence;
 using Nestwork.Platform;
-using Nestwork.UI;
+using Nestwork.UI.Toolkit;
 
 namespace Nestwork.Desktop.Rendering;
 

@@ -1,7 +1,7 @@
 using Nestwork.LevelGen;
 using Nestwork.Persistence;
 using Nestwork.Platform;
-using Nestwork.UI;
+using Nestwork.UI.Screens;
 
 namespace Nestwork.Desktop.Rendering;
 

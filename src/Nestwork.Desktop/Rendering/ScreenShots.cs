@@ -3,7 +3,7 @@ using Nestwork.LevelGen;
 using Nestwork.Persistence;
 using Nestwork.Platform;
 using Nestwork.Services;
-using Nestwork.UI;
+using Nestwork.UI.Screens;
 
 namespace Nestwork.Desktop.Rendering;
 

@@ -1,6 +1,6 @@
 using System.Numerics;
 using Nestwork.Platform;
-using Nestwork.UI;
+using Nestwork.UI.Toolkit;
 namespace Nestwork.Economy;
 
 /// <summary>What upgrades and passives pay, the level payout, the automation speed and the automatic buyer.</summary>

@@ -1,6 +1,7 @@
 using System.Numerics;
 using Nestwork.Platform;
-using Nestwork.UI;
+using Nestwork.UI.Sound;
+using Nestwork.UI.Toolkit;
 
 namespace Nestwork.Economy;
 

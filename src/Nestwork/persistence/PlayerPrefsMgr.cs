@@ -1,5 +1,5 @@
 using Nestwork.Platform;
-using Nestwork.UI;
+using Nestwork.UI.Toolkit;
 namespace Nestwork.Persistence;
 
 /// <summary>Shape class of the screen, from its height / width.</summary>

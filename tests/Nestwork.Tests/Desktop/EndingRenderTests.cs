@@ -4,7 +4,8 @@ using Nestwork.Economy;
 using Nestwork.LevelGen;
 using Nestwork.Persistence;
 using Nestwork.Platform;
-using Nestwork.UI;
+using Nestwork.UI.Screens;
+using Nestwork.UI.Toolkit;
 using Raylib_cs;
 
 namespace Nestwork.Tests.Desktop;

@@ -203,8 +203,8 @@ public class AutoBuyerTests : EconomyTest
         Assert.True(txt.Obj.ActiveSelf);
         Host.Step(15);
         var t = 15f / 60f / HintMgr.kAutoDisplayLen;
-        Assert.Equal(Nestwork.UI.AnimCurveMgr.kAutoUpgScale.Evaluate(t), txt.Obj.LocalScale.X, 3);
-        Assert.Equal(Nestwork.UI.AnimCurveMgr.kAutoUpgAlpha.Evaluate(t), txt.Alpha, 3);
+        Assert.Equal(Nestwork.UI.Sound.AnimCurveMgr.kAutoUpgScale.Evaluate(t), txt.Obj.LocalScale.X, 3);
+        Assert.Equal(Nestwork.UI.Sound.AnimCurveMgr.kAutoUpgAlpha.Evaluate(t), txt.Alpha, 3);
         Host.Step(31);
         Assert.False(txt.Obj.ActiveSelf);
     }

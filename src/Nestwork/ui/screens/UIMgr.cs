@@ -2,8 +2,9 @@ using System.Numerics;
 using Nestwork.Economy;
 using Nestwork.Gameplay;
 using Nestwork.Platform;
+using Nestwork.UI.Toolkit;
 
-namespace Nestwork.UI;
+namespace Nestwork.UI.Screens;
 
 /// <summary>
 /// The game scene's registry of its overlay screens and its three drawing layers. The foreground

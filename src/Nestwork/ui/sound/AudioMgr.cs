@@ -2,8 +2,9 @@ using Nestwork.Economy;
 using Nestwork.LevelGen;
 using Nestwork.Persistence;
 using Nestwork.Platform;
+using Nestwork.UI.Toolkit;
 
-namespace Nestwork.UI;
+namespace Nestwork.UI.Sound;
 
 /// <summary>
 /// Plays the game's sound effects on a reused set of audio sources: one-shot effects with a

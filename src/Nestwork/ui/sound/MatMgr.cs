@@ -1,6 +1,6 @@
 using Nestwork.Platform;
 
-namespace Nestwork.UI;
+namespace Nestwork.UI.Sound;
 
 /// <summary>
 /// Holds the scene's shared materials so any object can reach them through <see cref="I"/>;

@@ -2,7 +2,7 @@ using System.Numerics;
 using Nestwork.Persistence;
 using Nestwork.Platform;
 
-namespace Nestwork.UI;
+namespace Nestwork.UI.Toolkit;
 
 /// <summary>Canvas-space sizes of the screen, for the layout helpers.</summary>
 internal static class ScreenUnits

@@ -1,4 +1,4 @@
-namespace Nestwork.UI;
+namespace Nestwork.UI.Toolkit;
 
 /// <summary>
 /// Labels the entries of an array field by the names of an enumeration, for tools that list the
