@@ -1,5 +1,5 @@
 using System.Numerics;
-using Nestwork.Desktop.Rendering;
+using Nestwork.Desktop.Shots;
 using Nestwork.Economy;
 using Nestwork.LevelGen;
 using Nestwork.Persistence;

@@ -1,5 +1,5 @@
 using System.Numerics;
-using Nestwork.Desktop.Rendering;
+using Nestwork.Desktop.Shots;
 using Nestwork.Economy;
 using Nestwork.Platform;
 using Nestwork.UI.Toolkit;
