@@ -1,4 +1,3 @@
-using System.Numerics;
 using Nestwork.Platform;
 using Nestwork.UI.Toolkit;
 namespace Nestwork.Economy;
@@ -167,7 +166,7 @@ public sealed partial class HintMgr
                     break;
                 }
                 var sc = AutoUpgScaleAt(t);
-                txt.Obj.LocalScale = new Vector3(sc, sc, sc);
+                txt.Scale = sc;
                 txt.Alpha = AutoUpgAlphaAt(t);
                 yield return Wait.NextFrame;
             }

@@ -33,7 +33,6 @@ public static class GameScene
         root.AddComponent<GameMgr>();
         root.AddComponent<PathMgr>();
         root.AddComponent<AnimCurveMgr>();
-        root.AddComponent<MatMgr>();
         root.AddComponent<AudioMgr>();
         root.AddComponent<HintMgr>();
         root.AddComponent<CubeMgr>();

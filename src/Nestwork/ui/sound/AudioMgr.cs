@@ -27,7 +27,6 @@ public sealed class AudioMgr : Component
     /// <summary>New sources are made from this one (settings copied).</summary>
     public AudioSource SourceTemplate = null!;
 
-    [NamedArray(typeof(SFXType))]
     public AudioClip?[] SFXClips = [];
 
     /// <summary>Heartbeat clips in order of intensity.</summary>
