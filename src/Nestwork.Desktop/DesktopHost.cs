@@ -69,6 +69,7 @@ public static class DesktopHost
         var watch = Stopwatch.StartNew();
         var last = watch.Elapsed.TotalSeconds;
         var rate = 0;
+        using var awake = new ScreenAwake();
         while (!Raylib.WindowShouldClose() && !engine.QuitRequested)
         {
             // Battery saver and the like change the rate while the game runs.
@@ -84,6 +85,7 @@ public static class DesktopHost
             FeedInput();
             engine.Step((float)(now - last));
             last = now;
+            awake.Apply(Nestwork.Persistence.SaveMgr.KeepScreenAwake, now);
 
             Raylib.BeginDrawing();
             scene.Draw(engine.Clock.DeltaTime);
