@@ -248,7 +248,8 @@ public class AutoBuyerNoticeColourTests : EconomyTest
         var t = 15f / 60f / HintMgr.kAutoDisplayLen;
         Assert.True(shown.Value.Graphic.Obj.Parent == ui.LayerHud, "the notice sits on the HUD's layer");
         Assert.Equal(Nestwork.UI.Sound.AnimCurveMgr.kAutoUpgAlpha.Evaluate(t), shown.Value.Color.W, 2);
-        Assert.Equal(Nestwork.UI.Sound.AnimCurveMgr.kAutoUpgScale.Evaluate(t), shown.Value.Scale.X, 2);
+        // The drawn scale is the canvas's times the notice's own.
+        Assert.Equal(Nestwork.UI.Sound.AnimCurveMgr.kAutoUpgScale.Evaluate(t), shown.Value.Scale.X / ui.CvsForeground.ScaleFactor, 2);
         Host.Step(31);
         list.Build();
         foreach (var c in list.Commands)
