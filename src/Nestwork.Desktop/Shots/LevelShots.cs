@@ -18,10 +18,9 @@ public static class LevelShots
         {
             return failed;
         }
-        using var harness = ShotSetup.Level(1f / 30f);
-        if (!harness.Generate(level, maxFrames: 20_000))
+        using var harness = ShotSetup.LevelInPlay(1f / 30f, level);
+        if (harness is null)
         {
-            Console.Error.WriteLine($"nestwork: level {level} did not reach play");
             return 1;
         }
         var mgr = CubeMgr.I;
@@ -48,10 +47,9 @@ public static class LevelShots
         {
             return failed;
         }
-        using var harness = ShotSetup.Level(1f / 60f);
-        if (!harness.Generate(level, maxFrames: 20_000))
+        using var harness = ShotSetup.LevelInPlay(1f / 60f, level);
+        if (harness is null)
         {
-            Console.Error.WriteLine($"nestwork: level {level} did not reach play");
             return 1;
         }
         if (!hud && UIMgr.I is { } ui)

@@ -48,6 +48,19 @@ internal static class ShotSetup
         return harness;
     }
 
+    /// <summary>Like <see cref="Level"/>, with level <paramref name="level"/> grown and run to play; null (said why) when it does not get there.</summary>
+    public static LevelHarness? LevelInPlay(float frameTime, int level)
+    {
+        var harness = Level(frameTime);
+        if (!harness.Generate(level, maxFrames: 20_000))
+        {
+            Console.Error.WriteLine($"nestwork: level {level} did not reach play");
+            harness.Dispose();
+            return null;
+        }
+        return harness;
+    }
+
     /// <summary>Draws one more frame <paramref name="deltaTime"/> long and writes it to <paramref name="outPath"/>; false (said why) when it cannot.</summary>
     public static bool Save(Offscreen off, string outPath, float deltaTime)
     {
