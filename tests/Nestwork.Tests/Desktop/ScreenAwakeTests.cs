@@ -47,13 +47,21 @@ public sealed class ScreenAwakeTests
         var dpy = XOpenDisplay(null);
         Skip.If(dpy == IntPtr.Zero, "cannot open the display");
         int state;
+        var haveExtension = false;
         try
         {
-            _ = XScreenSaverQueryExtension(dpy, out _, out _);
+            haveExtension = XScreenSaverQueryExtension(dpy, out _, out _) != 0;
         }
         catch (DllNotFoundException e)
         {
+            _ = XCloseDisplay(dpy);
             Skip.If(true, "no libXss to ask the screen saver's state: " + e.Message);
+        }
+        if (!haveExtension)
+        {
+            // Asking a server without the extension would end the process through Xlib's error handler.
+            _ = XCloseDisplay(dpy);
+            Skip.If(true, "this X server has no screen-saver extension to ask");
         }
         _ = XGetScreenSaver(dpy, out var timeout, out var interval, out var blanking, out var exposures);
         try
