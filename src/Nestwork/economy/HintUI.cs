@@ -128,20 +128,18 @@ public sealed class HintUI : OverlayUI
 
     // ---- Building ----
 
-    private static readonly Vector4 kRowColor = new(0.9f, 0.91f, 0.94f, 1f);
-    private static readonly Vector4 kTextColor = new(0.12f, 0.13f, 0.18f, 1f);
-    private static readonly Vector4 kDisabled = new(0.74f, 0.75f, 0.79f, 1f);
+    private static readonly Vector4 kDisabled = Palette.kHintDisabled;
     private static readonly CoolButtonViz kVizUse = Viz(new Vector4(0.24f, 0.48f, 0.93f, 1f));
     private static readonly CoolButtonViz kVizVideo = Viz(new Vector4(0.56f, 0.34f, 0.86f, 1f));
     private static readonly CoolButtonViz kVizCraft = Viz(new Vector4(0.16f, 0.62f, 0.52f, 1f));
-    private static readonly CoolButtonViz kVizClose = Viz(new Vector4(0.3f, 0.32f, 0.4f, 1f));
+    private static readonly CoolButtonViz kVizClose = Viz(Palette.kInkSoft);
     private static readonly CoolButtonViz kVizUpgrades = Viz(new Vector4(0.93f, 0.55f, 0.16f, 1f));
 
     private static CoolButtonViz Viz(Vector4 c) => CoolButtonViz.Of(c, new Vector4(c.X * 0.8f, c.Y * 0.8f, c.Z * 0.8f, 1f), kDisabled);
 
     public static HintUI Build(SceneObject layer)
     {
-        var s = Create<HintUI>(layer, "HintPanel", new Vector2(0.05f, 0.3f), new Vector2(0.95f, 0.7f), new Vector4(0.96f, 0.96f, 0.98f, 1f));
+        var s = Create<HintUI>(layer, "HintPanel", new Vector2(0.05f, 0.3f), new Vector2(0.95f, 0.7f), Palette.kPaper);
         s.BuildContent();
         s.ConnectButtons();
         // The panel starts closed (inactive), so its first-frame work runs as a task of its own.
@@ -185,10 +183,7 @@ public sealed class HintUI : OverlayUI
 
     private static RectXfm Row(SceneObject panel, string name)
     {
-        var img = new SceneObject(name, panel).AddComponent<Image>();
-        img.Sprite = SpriteKind.kRounded;
-        img.Radius = 14f;
-        img.Color = kRowColor;
+        var img = UiKit.Box(new SceneObject(name, panel), Palette.kHintRow, SpriteKind.kRounded, 14f);
         img.RaycastTarget = false;
         // Inner padding: the row's content stands a little inside its card.
         var content = new SceneObject("Content", img.Obj).AddComponent<RectXfm>();
@@ -201,55 +196,28 @@ public sealed class HintUI : OverlayUI
 
     private static Text Label(SceneObject row, string name, Vector2 min, Vector2 max, TextAlign align, bool bold = false)
     {
-        var t = new SceneObject(name, Inside(row)).AddComponent<Text>();
-        UIUtl.SetRectXfmAnchorsAndFill(t.Rect, min, max);
-        t.Color = kTextColor;
-        t.Alignment = align;
-        t.Bold = bold;
-        t.AutoSize = true;
-        t.MinSize = 9f;
-        t.MaxSize = bold ? 26f : 18f;
-        t.Wrap = false;
-        t.RaycastTarget = false;
-        return t;
+        // The size a new text has; the box decides the size it is drawn at.
+        var style = TextStyles.Row(24f) with { Bold = bold, Align = align, Wrap = false, MaxSize = bold ? 26f : 18f };
+        return UiKit.Label(Inside(row), name, null, style, min, max);
     }
 
     private static CoolButton Button(SceneObject parent, string name, Vector2 min, Vector2 max, CoolButtonViz viz, string? term, IconKind icon = IconKind.kNone)
     {
-        var o = new SceneObject(name, parent.Find("Content") ?? parent);
-        var bg = o.AddComponent<Image>();
-        bg.Sprite = SpriteKind.kRounded;
-        bg.Radius = 10f;
-        UIUtl.SetRectXfmAnchorsAndFill(bg.Rect, min, max);
-        var btn = o.AddComponent<CoolButton>();
-        btn.SetViz(viz);
+        var btn = UiKit.RoundedButton<CoolButton>(parent.Find("Content") ?? parent, name, 10f, viz);
+        var o = btn.Obj;
+        UIUtl.SetRectXfmAnchorsAndFill(o.GetComponent<RectXfm>()!, min, max);
         var left = 6f;
         if (icon != IconKind.kNone)
         {
-            var ic = new SceneObject("Icon", o).AddComponent<Image>();
-            ic.Sprite = SpriteKind.kIcon;
-            ic.Icon = icon;
-            ic.Color = Vector4.One;
-            ic.RaycastTarget = false;
+            var ic = UiKit.Icon(o, "Icon", icon, Palette.kWhite);
             ic.Rect.AnchorMin = new Vector2(0f, 0.5f);
             ic.Rect.AnchorMax = new Vector2(0f, 0.5f);
             ic.Rect.OffsetMin = new Vector2(8f, -11f);
             ic.Rect.OffsetMax = new Vector2(30f, 11f);
             left = 32f;
         }
-        var label = new SceneObject("Label", o).AddComponent<Text>();
+        var label = UiKit.Label(o, "Label", term, TextStyles.Caption(24f, 8f) with { MaxSize = 20f });
         label.Rect.Fill(left, 2f, 6f, 2f);
-        label.Color = Vector4.One;
-        label.Bold = true;
-        label.AutoSize = true;
-        label.MinSize = 8f;
-        label.MaxSize = 20f;
-        label.Wrap = false;
-        label.RaycastTarget = false;
-        if (term is not null)
-        {
-            Localize.On(label.Obj, term);
-        }
         return btn;
     }
 

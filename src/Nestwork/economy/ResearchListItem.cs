@@ -36,7 +36,7 @@ public sealed class ResearchListItem : Component
         var bg = o.AddComponent<Image>();
         bg.Sprite = SpriteKind.kRounded;
         bg.Radius = 16f;
-        bg.Color = ListLook.kItemColor;
+        bg.Color = Palette.kWhite;
         o.AddComponent<LayoutElement>().PreferredHeight = kHeight;
         var item = o.AddComponent<ResearchListItem>();
         item.ImgBackground = bg;
@@ -54,7 +54,7 @@ public sealed class ResearchListItem : Component
         UIUtl.SetRectXfmAnchorsAndFill(item.BtnResearch.ImgBackground!.Rect, new Vector2(0f, 0.42f), new Vector2(1f, 0.8f));
         item.TxtCost = ListLook.Label(notDone, "TxtCost", 17f);
         item.TxtCost.Alignment = TextAlign.kMiddleCenter;
-        item.TxtCost.Color = ListLook.kCostColor;
+        item.TxtCost.Color = Palette.kInkSoft;
         UIUtl.SetRectXfmAnchorsAndFill(item.TxtCost.Rect, new Vector2(0f, 0.04f), new Vector2(1f, 0.4f));
 
         var done = new SceneObject("WrapperResearched", o);
@@ -90,7 +90,7 @@ public sealed class ResearchListItem : Component
         Art.SetMuted(done);
         if (!done)
         {
-            TxtLabel.Color = ListLook.kTextColor;
+            TxtLabel.Color = Palette.kInk;
             WrapperNotResearched.SetActive(true);
             WrapperResearched.SetActive(false);
             _cost = hm.GetPassiveUnlockCost(pt);
@@ -175,10 +175,6 @@ public sealed class ResearchListItem : Component
 /// <summary>The shared look of the list items: colours, labels and buttons.</summary>
 public static class ListLook
 {
-    public static readonly Vector4 kItemColor = new(1f, 1f, 1f, 1f);
-    public static readonly Vector4 kTextColor = new(0.12f, 0.13f, 0.18f, 1f);
-    public static readonly Vector4 kCostColor = new(0.30f, 0.32f, 0.40f, 1f);
-
     public static readonly CoolButtonViz VizBuy = CoolButtonViz.Of(
         new Vector4(0.24f, 0.47f, 0.86f, 1f), new Vector4(0.16f, 0.34f, 0.66f, 1f), new Vector4(0.74f, 0.76f, 0.81f, 1f),
         new Vector4(0.30f, 0.54f, 0.92f, 1f));
@@ -186,15 +182,7 @@ public static class ListLook
     /// <summary>A left-aligned rich label that takes no touches and shrinks to fit its box.</summary>
     public static Text Label(SceneObject parent, string name, float size)
     {
-        var t = new SceneObject(name, parent).AddComponent<Text>();
-        t.FontSize = size;
-        t.MaxSize = size;
-        t.MinSize = 9f;
-        t.AutoSize = true;
-        t.Alignment = TextAlign.kMiddleLeft;
-        t.Color = kTextColor;
-        t.RaycastTarget = false;
-        return t;
+        return UiKit.Label(parent, name, null, TextStyles.Row(size));
     }
 
     private static readonly TextLayout _probe = new();

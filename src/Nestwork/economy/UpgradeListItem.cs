@@ -45,7 +45,7 @@ public sealed class UpgradeListItem : Component
         var bg = o.AddComponent<Image>();
         bg.Sprite = SpriteKind.kRounded;
         bg.Radius = 16f;
-        bg.Color = ListLook.kItemColor;
+        bg.Color = Palette.kWhite;
         o.AddComponent<LayoutElement>().PreferredHeight = kHeight;
         var item = o.AddComponent<UpgradeListItem>();
         item.ImgBackground = bg;
@@ -64,7 +64,7 @@ public sealed class UpgradeListItem : Component
 
         item.TxtCost = ListLook.Label(o, "TxtCost", 17f);
         item.TxtCost.Alignment = TextAlign.kMiddleCenter;
-        item.TxtCost.Color = ListLook.kCostColor;
+        item.TxtCost.Color = Palette.kInkSoft;
         UIUtl.SetRectXfmAnchorsAndFill(item.TxtCost.Rect, new Vector2(0.55f, 0.05f), new Vector2(0.97f, 0.38f));
 
         item._onCostEvent = item.CheckAffordability;

@@ -22,7 +22,7 @@ public enum UpgradeTab
 public sealed class UpgradeUI : OverlayUI
 {
     public static readonly Vector4 kColorInactive = new(0.6f, 0.6f, 0.6f, 1f);
-    public static readonly Vector4 kColorText = ListLook.kTextColor;
+    public static readonly Vector4 kColorText = Palette.kInk;
 
     /// <summary>Seconds of count animation per unit of change.</summary>
     public const float kMinCurLen = 0.03f;

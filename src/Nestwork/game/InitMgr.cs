@@ -135,15 +135,7 @@ public sealed class InitMgr : Component
 
     private static Text Line(SceneObject obj, float size, Vector2 min, Vector2 max)
     {
-        var t = obj.GetComponent<Text>()!;
-        t.FontSize = size;
-        t.Color = new Vector4(1f, 1f, 1f, 0f);
-        t.Alignment = TextAlign.kMiddleCenter;
-        t.Wrap = true;
-        t.AutoSize = true;
-        t.MinSize = 12f;
-        t.MaxSize = size;
-        t.RaycastTarget = false;
+        var t = UiKit.Label(obj, null, TextStyles.Quote(size));
         t.Rect.AnchorMin = min;
         t.Rect.AnchorMax = max;
         t.Rect.OffsetMin = Vector2.Zero;

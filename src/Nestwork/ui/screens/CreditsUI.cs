@@ -30,7 +30,7 @@ public sealed class CreditsUI : OverlayUI
 
     public static CreditsUI Build(SceneObject layer)
     {
-        var s = Create<CreditsUI>(layer, "Credits", new Vector2(0.05f, 0.04f), new Vector2(0.95f, 0.96f), MenuKit.kPanel);
+        var s = Create<CreditsUI>(layer, "Credits", new Vector2(0.05f, 0.04f), new Vector2(0.95f, 0.96f), Palette.kPaper);
         s.EntryDir = CardinalDir.kUp;
         s.ExitDir = CardinalDir.kDown;
         s.BuildContent();
@@ -50,7 +50,7 @@ public sealed class CreditsUI : OverlayUI
         var textObj = new SceneObject("TxtCredits", Scroll.Content.Obj);
         TxtCredits = textObj.AddComponent<Text>();
         TxtCredits.FontSize = 20f;
-        TxtCredits.Color = MenuKit.kText;
+        TxtCredits.Color = Palette.kInk;
         TxtCredits.RichText = true;
         TxtCredits.Wrap = true;
         TxtCredits.Alignment = TextAlign.kUpperCenter;

@@ -29,9 +29,8 @@ public sealed class InGameUI : Component
 
     public const float kLvlReadyLen = 0.2f;
 
-    private static readonly Vector4 kInk = new(0.12f, 0.13f, 0.18f, 1f);
     private static readonly CoolButtonViz kHudViz = CoolButtonViz.Of(
-        new(0.22f, 0.47f, 0.93f, 0.95f), new(0.16f, 0.36f, 0.75f, 1f), new(0.55f, 0.58f, 0.66f, 0.8f));
+        Palette.kBlue.WithAlpha(0.95f), Palette.kBluePressed, new(0.55f, 0.58f, 0.66f, 0.8f));
 
     public ShakableRect LoadingShaker = null!;
     public CanvasGroup GrpLoading = null!;
@@ -504,7 +503,7 @@ public sealed class InGameUI : Component
         TxtHudLvl = caption.GetComponent<Text>()!;
         Style(TxtHudLvl, 26f, bold: true);
         TxtHudLvl.Alignment = TextAlign.kMiddleLeft;
-        TxtHudLvl.Color = new Vector4(kInk.X, kInk.Y, kInk.Z, 0.75f);
+        TxtHudLvl.Color = Palette.kInk.WithAlpha(0.75f);
         var capXfm = TxtHudLvl.Rect;
         capXfm.AnchorMin = new Vector2(0f, 1f);
         capXfm.AnchorMax = new Vector2(1f, 1f);
@@ -538,39 +537,23 @@ public sealed class InGameUI : Component
 
     private static CoolButton HudButton(SceneObject parent, string name, Vector2 anchor, Vector2 offMin, Vector2 offMax)
     {
-        var o = new SceneObject(name, parent);
-        var img = o.AddComponent<Image>();
-        img.Sprite = SpriteKind.kRounded;
-        img.Radius = 20f;
-        img.Rect.AnchorMin = anchor;
-        img.Rect.AnchorMax = anchor;
-        img.Rect.OffsetMin = offMin;
-        img.Rect.OffsetMax = offMax;
-        var btn = o.AddComponent<CoolButton>();
-        btn.SetViz(kHudViz);
+        var btn = UiKit.RoundedButton<CoolButton>(parent, name, 20f, kHudViz);
+        var r = btn.Obj.GetComponent<RectXfm>()!;
+        r.AnchorMin = anchor;
+        r.AnchorMax = anchor;
+        r.OffsetMin = offMin;
+        r.OffsetMax = offMax;
         return btn;
     }
 
     private static void Icon(SceneObject parent, IconKind icon)
     {
-        var img = new SceneObject("Icon", parent).AddComponent<Image>();
-        img.Sprite = SpriteKind.kIcon;
-        img.Icon = icon;
-        img.Color = Vector4.One;
-        img.RaycastTarget = false;
-        img.Rect.Fill(18f, 18f, 18f, 18f);
+        UiKit.Icon(parent, "Icon", icon, Palette.kWhite).Rect.Fill(18f, 18f, 18f, 18f);
     }
 
     private static void Style(Text t, float size, bool bold)
     {
-        t.FontSize = size;
-        t.Bold = bold;
-        t.Color = kInk;
-        t.Alignment = TextAlign.kMiddleCenter;
-        t.Wrap = true;
-        t.AutoSize = true;
-        t.MinSize = 12f;
-        t.MaxSize = size;
+        TextStyles.Dialog(size, bold).ApplyTo(t);
         t.RaycastTarget = false;
     }
 }

@@ -29,9 +29,8 @@ public sealed class TutMgr : Component
 
     public const float kFadeLen = 0.2f;
 
-    private static readonly Vector4 kCardColor = new(0.96f, 0.96f, 0.98f, 0.97f);
-    private static readonly Vector4 kInk = new(0.12f, 0.13f, 0.18f, 1f);
-    private static readonly Vector4 kAccent = new(0.22f, 0.47f, 0.93f, 1f);
+    private static readonly Vector4 kCardColor = Palette.kPaper.WithAlpha(0.97f);
+    private static readonly Vector4 kAccent = Palette.kBlue;
 
     /// <summary>One fadeable card per step, by step; an entry may be absent.</summary>
     public readonly CanvasGroup?[] Wrappers = new CanvasGroup?[(int)TutStep.kNum];
@@ -232,18 +231,7 @@ public sealed class TutMgr : Component
         bg.RaycastTarget = close;
         UIUtl.SetRectXfmAnchorsAndFill(bg.Rect, min, max);
 
-        var textObj = new SceneObject("Txt", card);
-        Localize.On(textObj, term);
-        var txt = textObj.GetComponent<Text>()!;
-        txt.FontSize = 24f;
-        txt.Color = kInk;
-        txt.Wrap = true;
-        txt.RichText = true;
-        txt.AutoSize = true;
-        txt.MinSize = 12f;
-        txt.MaxSize = 24f;
-        txt.Alignment = TextAlign.kMiddleCenter;
-        txt.RaycastTarget = false;
+        var txt = UiKit.Label(card, "Txt", term, TextStyles.Dialog(24f, bold: false));
         var tMin = textMin ?? (close ? new Vector2(0.18f, 0.4f) : new Vector2(0.2f, 0.08f));
         var tMax = textMax ?? (close ? new Vector2(0.97f, 0.94f) : new Vector2(0.97f, 0.92f));
         if (step == TutStep.kHintOrSkip)
@@ -258,24 +246,10 @@ public sealed class TutMgr : Component
 
         if (close)
         {
-            var btnObj = new SceneObject("BtnCloseTut", card);
-            var img = btnObj.AddComponent<Image>();
-            img.Sprite = SpriteKind.kRounded;
-            img.Radius = 14f;
-            UIUtl.SetRectXfmAnchorsAndFill(img.Rect, new Vector2(0.32f, 0.06f), new Vector2(0.68f, 0.3f));
-            var btn = btnObj.AddComponent<CoolButton>();
-            btn.SetViz(CoolButtonViz.Of(kAccent, new Vector4(0.16f, 0.36f, 0.75f, 1f), new Vector4(0.6f, 0.62f, 0.68f, 1f)));
-            var labelObj = new SceneObject("Label", btnObj);
-            Localize.On(labelObj, "tut_close");
-            var label = labelObj.GetComponent<Text>()!;
-            label.FontSize = 22f;
-            label.Bold = true;
-            label.Color = Vector4.One;
-            label.AutoSize = true;
-            label.MinSize = 10f;
-            label.MaxSize = 22f;
-            label.Alignment = TextAlign.kMiddleCenter;
-            label.RaycastTarget = false;
+            var btn = UiKit.RoundedButton<CoolButton>(card, "BtnCloseTut", 14f, Palette.kBlueViz);
+            var btnObj = btn.Obj;
+            UIUtl.SetRectXfmAnchorsAndFill(btnObj.GetComponent<RectXfm>()!, new Vector2(0.32f, 0.06f), new Vector2(0.68f, 0.3f));
+            UiKit.Label(btnObj, "Label", "tut_close", new TextStyle(22f, Palette.kWhite, Bold: true).Fit(10f));
             var closer = btnObj.AddComponent<BtnCloseTut>();
             closer.Btn = btn;
             closer.TgtStep = step;
