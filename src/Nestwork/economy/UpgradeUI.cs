@@ -506,10 +506,8 @@ public sealed class UpgradeUI : OverlayUI
         var target = HintMgr.I.GetCurrencyInt(ct);
         var len = CountLength(start, target);
         var clock = Obj.Engine.Clock;
-        var t0 = clock.Time;
-        while (clock.Time - t0 < len)
+        for (var tw = Tween.Over(clock, len); tw.Next(out var pct);)
         {
-            var pct = (float)((clock.Time - t0) / len);
             var shown = (int)(start + ((float)target - start) * pct);
             if (shown != _displayedCurrency[i] || TxtCurrency[i].Value == UpgradeTexts.kLockedAmount)
             {

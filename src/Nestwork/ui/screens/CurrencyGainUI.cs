@@ -156,14 +156,12 @@ public sealed class CurrencyGainItem : Component
         var clock = Obj.Engine.Clock;
         // Scaled seconds that last kRunLen real seconds at the current game speed.
         var len = kRunLen * clock.TimeScale;
-        var t0 = clock.Time;
         var curves = AnimCurveMgr.I is { IsDestroyed: false } m ? m : null;
         var pos = curves?.CrvCurrencyGainPos ?? AnimCurveMgr.kCurrencyGainPos;
         var alpha = curves?.CrvCurrencyGainAlpha ?? AnimCurveMgr.kCurrencyGainAlpha;
         var size = curves?.CrvCurrencyGainScale ?? AnimCurveMgr.kCurrencyGainScale;
-        while (len > 0f && clock.Time - t0 < len)
+        for (var tw = Tween.Over(clock, len); tw.Next(out var t);)
         {
-            var t = (float)((clock.Time - t0) / len);
             Step(t, pos, alpha, size);
             yield return Wait.NextFrame;
         }

@@ -378,10 +378,8 @@ public sealed class DialogMgr : Component
         }
         var color = ImgBacking.Color;
         var clock = Obj.Engine.Clock;
-        var start = clock.Time;
-        while (clock.Time - start < kShowAnimLen)
+        for (var tw = Tween.Over(clock, kShowAnimLen); tw.Next(out var t);)
         {
-            var t = (float)((clock.Time - start) / kShowAnimLen);
             ImgBacking.Color = color with { W = t * kBackingAlpha };
             w.Panel.SetEntryPct(CardinalDir.kUp, Curves.PanelEntry.Evaluate(t));
             yield return Wait.NextFrame;
@@ -406,10 +404,8 @@ public sealed class DialogMgr : Component
         IsAnimating = true;
         var color = ImgBacking.Color;
         var clock = Obj.Engine.Clock;
-        var start = clock.Time;
-        while (clock.Time - start < kHideAnimLen)
+        for (var tw = Tween.Over(clock, kHideAnimLen); tw.Next(out var t);)
         {
-            var t = (float)((clock.Time - start) / kHideAnimLen);
             ImgBacking.Color = color with { W = (1f - t) * kBackingAlpha };
             w?.Panel.SetExitPct(CardinalDir.kDown, Curves.PanelExit.Evaluate(t));
             yield return Wait.NextFrame;

@@ -243,10 +243,8 @@ public sealed class InGameUI : Component
         GrpInGame.Obj.SetActive(true);
         GrpInGame.Interactable = false;
         var clock = Obj.Engine.Clock;
-        var start = clock.Time;
-        while (clock.Time - start < kLvlReadyLen)
+        for (var tw = Tween.Over(clock, kLvlReadyLen); tw.Next(out var t);)
         {
-            var t = (float)((clock.Time - start) / kLvlReadyLen);
             GrpInGame.Alpha = t;
             GrpLoading.Alpha = 1f - t;
             yield return Wait.NextFrame;
@@ -261,10 +259,9 @@ public sealed class InGameUI : Component
     {
         GrpInGame.Interactable = false;
         var clock = Obj.Engine.Clock;
-        var start = clock.Time;
-        while (clock.Time - start < kLvlReadyLen)
+        for (var tw = Tween.Over(clock, kLvlReadyLen); tw.Next(out var pct);)
         {
-            GrpInGame.Alpha = 1f - (float)((clock.Time - start) / kLvlReadyLen);
+            GrpInGame.Alpha = 1f - pct;
             yield return Wait.NextFrame;
         }
         GrpInGame.Alpha = 0f;

@@ -157,15 +157,11 @@ public sealed class TutMgr : Component
             yield break;
         }
         w.Obj.SetActive(true);
-        w.Alpha = 0f;
-        var clock = Obj.Engine.Clock;
-        var start = clock.Time;
-        while (clock.Time - start < kFadeLen)
+        var fade = Tweens.FadeRoutine(w, 0f, 1f, kFadeLen);
+        while (fade.MoveNext())
         {
-            w.Alpha = (float)((clock.Time - start) / kFadeLen);
-            yield return Wait.NextFrame;
+            yield return fade.Current;
         }
-        w.Alpha = 1f;
     }
 
     private IEnumerator<Wait> _FadeOut(TutStep step)
@@ -175,11 +171,10 @@ public sealed class TutMgr : Component
             yield break;
         }
         var clock = Obj.Engine.Clock;
-        var start = clock.Time;
         var from = w.Alpha;
-        while (clock.Time - start < kFadeLen)
+        for (var tw = Tween.Over(clock, kFadeLen); tw.Next(out var pct);)
         {
-            w.Alpha = from * (1f - (float)((clock.Time - start) / kFadeLen));
+            w.Alpha = from * (1f - pct);
             yield return Wait.NextFrame;
         }
         w.Alpha = 0f;
