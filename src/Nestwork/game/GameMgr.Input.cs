@@ -342,16 +342,7 @@ public sealed partial class GameMgr
         {
             return;
         }
-        var h = hints.GetUpgradeIntAmt(UpgradeType.kHintsPerRotation);
-        var k = hints.GetUpgradeIntAmt(UpgradeType.kKnowledgePerRotation);
-        if (h > 0)
-        {
-            hints.AddCurrency(CurrencyType.kHint, h);
-        }
-        if (k > 0)
-        {
-            hints.AddCurrency(CurrencyType.kKnowledge, k);
-        }
+        var (h, k) = hints.PayPerTrigger(UpgradeType.kHintsPerRotation, UpgradeType.kKnowledgePerRotation);
         if ((h > 0 || k > 0) && CurrencyGainUI.I is { } gain)
         {
             gain.RunCurrencyGain(WorldPosToAnchorPos(piece.Obj.Position), h, k, 1f);

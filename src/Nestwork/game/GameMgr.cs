@@ -314,16 +314,7 @@ public sealed partial class GameMgr : Component
         {
             return;
         }
-        var h = hints.GetUpgradeIntAmt(UpgradeType.kHintsPerHeartbeat);
-        var k = hints.GetUpgradeIntAmt(UpgradeType.kKnowledgePerHeartbeat);
-        if (h > 0)
-        {
-            hints.AddCurrency(CurrencyType.kHint, h);
-        }
-        if (k > 0)
-        {
-            hints.AddCurrency(CurrencyType.kKnowledge, k);
-        }
+        var (h, k) = hints.PayPerTrigger(UpgradeType.kHintsPerHeartbeat, UpgradeType.kKnowledgePerHeartbeat);
         var ctr = cubes.Centerpiece;
         if ((h > 0 || k > 0) && ctr is { IsDestroyed: false } && ctr.Obj.ActiveInHierarchy && CurrencyGainUI.I is { } gain)
         {

@@ -291,16 +291,7 @@ public sealed partial class CubeMgr
         {
             return;
         }
-        var h = hints.GetUpgradeIntAmt(UpgradeType.kHintsPerRotation);
-        var k = hints.GetUpgradeIntAmt(UpgradeType.kKnowledgePerRotation);
-        if (h > 0)
-        {
-            hints.AddCurrency(CurrencyType.kHint, h);
-        }
-        if (k > 0)
-        {
-            hints.AddCurrency(CurrencyType.kKnowledge, k);
-        }
+        var (h, k) = hints.PayPerTrigger(UpgradeType.kHintsPerRotation, UpgradeType.kKnowledgePerRotation);
         if (CurrencyGainUI.I is { } gain && fp.GetOutermostCorner() is { } corner)
         {
             gain.RunCurrencyGain(GameMgr.WorldPosToAnchorPos(corner.Obj.Position), h, k, 1f);
