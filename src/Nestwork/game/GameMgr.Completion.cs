@@ -68,7 +68,7 @@ public sealed partial class GameMgr
         AdMgr.I?.DestroyBanner();
         CamMgr.ShakeScreen(0.015f, 0.15f);
 
-        if (cubes.AllowLinkedFaces)
+        if (cubes.Params.AllowLinkedFaces)
         {
             foreach (var cube in outer)
             {

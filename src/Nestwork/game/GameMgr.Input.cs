@@ -238,7 +238,7 @@ public sealed partial class GameMgr
             delta = Vector2.Zero;
             cube.InitFaceRotation(ActiveFace, true, true);
             CamMgr.ShakeScreen(0.01f, 0.02f);
-            PlaySound(CubeMgr.I.RotSFX == RotSFXType.kSquishy ? SFXType.kRotateBeginSquishy : SFXType.kRotateBegin);
+            PlaySound(CubeMgr.I.Params.RotSFX == RotSFXType.kSquishy ? SFXType.kRotateBeginSquishy : SFXType.kRotateBegin);
             Haptics.LightImpact();
             CurInputType = InputType.kSwipe;
             MousePathOverlay?.OnReleased();
@@ -316,7 +316,7 @@ public sealed partial class GameMgr
                 break;
             case InputType.kSwipe when MouseSwipeDir != RotDir.kNum && MousePiece is not null:
                 var cube = MousePiece.Owner;
-                var squishy = cubes.RotSFX == RotSFXType.kSquishy;
+                var squishy = cubes.Params.RotSFX == RotSFXType.kSquishy;
                 if (_swipePct > 0.5f)
                 {
                     Data.NumRotations++;

@@ -267,7 +267,7 @@ public sealed partial class GameMgr : Component
         var hints = Hints;
         var cubes = CubeMgr.I;
 
-        HeartbeatTime += clock.DeltaTime * cubes.HeartBeatSpeed;
+        HeartbeatTime += clock.DeltaTime * cubes.Params.HeartBeatSpeed;
         if (HeartbeatTime >= 1f)
         {
             // One beat a frame at most; a long frame's excess beats on the next frames.

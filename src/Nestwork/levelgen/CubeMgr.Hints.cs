@@ -263,7 +263,7 @@ public sealed partial class CubeMgr
             {
                 yield return Wait.NextFrame;
             }
-            PlayHintSound(RotSFX == RotSFXType.kSquishy ? SFXType.kRotateEndSquishy : SFXType.kRotateEnd);
+            PlayHintSound(Params.RotSFX == RotSFXType.kSquishy ? SFXType.kRotateEndSquishy : SFXType.kRotateEnd);
             cube.InitFaceRotation(fp.Face, true, true);
             if (IsAutomating)
             {

@@ -67,7 +67,7 @@ public sealed class HudTests : GameSceneTest
         Assert.Equal("Level 1", Hud.TxtLvl.Value);
         Assert.Equal("\"" + QuarnMgr.kIdioms[0] + "\"", Hud.TxtQuote.Value);
         Assert.True(Hud.TxtQuote.Obj.ActiveInHierarchy);
-        Assert.Equal(Mathk.AddHSV(Cubes.PathColor, 0.5f, -0.4f, -0.7f), Hud.TxtLvl.Color);
+        Assert.Equal(Mathk.AddHSV(Cubes.Params.PathColor, 0.5f, -0.4f, -0.7f), Hud.TxtLvl.Color);
         Assert.Equal(Hud.TxtLvl.Color, Hud.TxtQuote.Color);
 
         Assert.True(Host.StepUntil(() => Game.CurState == GameState.kEnteringLvl, 600));

@@ -49,12 +49,12 @@ public sealed class PathOverlay : Component
         var info = path.Path?.Info;
         if (info is not null)
         {
-            PathRend.Picture = info.Sprites[(int)CubeMgr.I.PathSkin];
+            PathRend.Picture = info.Sprites[(int)CubeMgr.I.Params.PathSkin];
             PathRend.FlipX = info.SpriteOffset.X < 0f;
             PathRend.FlipY = info.SpriteOffset.Y < 0f;
         }
         PathRend.Material = PathMgr.I.MatPathUnsolved;
-        SetBackingColor(CubeMgr.I.RotatorColor);
+        SetBackingColor(CubeMgr.I.Params.RotatorColor);
     }
 
     public void SetBackingColor(Vector4 c)

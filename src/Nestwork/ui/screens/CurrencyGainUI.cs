@@ -140,7 +140,7 @@ public sealed class CurrencyGainItem : Component
         _run = MECUtl.Kill(_run);
         _startPos = anchor;
         _scale = scale;
-        TxtGain.Color = CubeMgr.I is { IsDestroyed: false } cubes ? cubes.UnsolvedColor : new Vector4(0f, 0f, 1f, 1f);
+        TxtGain.Color = CubeMgr.I is { IsDestroyed: false } cubes ? cubes.Params.UnsolvedColor : new Vector4(0f, 0f, 1f, 1f);
         TxtGain.Value = CurrencyGainUI.GainText(hints, knowledge, out var lines);
         var k = 1f + Math.Clamp((hints + knowledge - 1f) / 99f, 0f, 1f);
         var canvas = Xfm.ParentRect?.Size ?? new Vector2(Screen.Width, Screen.Height);

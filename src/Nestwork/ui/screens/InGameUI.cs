@@ -187,7 +187,7 @@ public sealed class InGameUI : Component
         var num = (lvl + 1).ToString(CultureInfo.InvariantCulture);
         ParamsLvl.SetParameterValue("NUM", num, localize: true);
         ParamsHudLvl.SetParameterValue("NUM", num, localize: true);
-        var color = CubeMgr.I is { IsDestroyed: false } cubes ? cubes.PathColor : new Vector4(0f, 0f, 1f, 1f);
+        var color = CubeMgr.I is { IsDestroyed: false } cubes ? cubes.Params.PathColor : new Vector4(0f, 0f, 1f, 1f);
         var ink = Mathk.AddHSV(color, 0.5f, -0.4f, -0.7f);
         TxtLvl.Color = ink;
         TxtQuote.Color = ink;

@@ -90,10 +90,10 @@ public sealed class TutMgr : Component
         }
         if (step == TutStep.kGoal && CubeMgr.I is { IsDestroyed: false } cubes)
         {
-            Tint(ImgCenterpiece, cubes.PathColor);
-            Tint(ImgTargetCenter, cubes.PathColor);
-            Tint(ImgGoalLink, cubes.PathColor);
-            Tint(ImgTargetBacking, Vector4.Lerp(cubes.CenterColor, new Vector4(0f, 0f, 0f, 1f), 0.6f));
+            Tint(ImgCenterpiece, cubes.Params.PathColor);
+            Tint(ImgTargetCenter, cubes.Params.PathColor);
+            Tint(ImgGoalLink, cubes.Params.PathColor);
+            Tint(ImgTargetBacking, Vector4.Lerp(cubes.Params.CenterColor, new Vector4(0f, 0f, 0f, 1f), 0.6f));
         }
         if (step is not (TutStep.kSwipe or TutStep.kZoom))
         {
