@@ -555,9 +555,9 @@ public sealed class HintUI : OverlayUI
         Deactivate();
     }
 
-    private static void OnWatchAdForHint() => InGameUI.I?.ShowRewardedHintAd();
+    private static void OnWatchAdForHint() => RewardedVidMgr.I?.ShowRewardedHintAd();
 
-    private static void OnWatchAdForKnowledge() => InGameUI.I?.ShowRewardedKnowledgeAd();
+    private static void OnWatchAdForKnowledge() => RewardedVidMgr.I?.ShowRewardedKnowledgeAd();
 
     private void OnAutoHintToggled()
     {

@@ -9,19 +9,11 @@ using Nestwork.Services;
 
 namespace Nestwork.UI;
 
-public enum RewardedVidType
-{
-    kHint = 0,
-    kKnowledge = 1,
-    kSkip = 2,
-}
-
 /// <summary>
 /// The layer over the puzzle during play. While a level is generated it shows the loading card
 /// (the level number and its loading phrase, with a thump); once the level enters it cross-fades
-/// to the playing HUD (hint button with the hint count, skip and pause). It also runs the
-/// rewarded-video flows of the hint panel and the skip button: the daily limit, the loading popup,
-/// and the payout with its confirmation when the video closes.
+/// to the playing HUD (hint button with the hint count, skip and pause). The skip button's
+/// videos, and the hint panel's, are run by <see cref="RewardedVidMgr"/>.
 /// </summary>
 public sealed class InGameUI : Component
 {
@@ -49,13 +41,6 @@ public sealed class InGameUI : Component
     public Text TxtHudLvl = null!;
     public LocParams ParamsHudLvl = null!;
 
-    private RewardedVidType _curVidType;
-    private bool _isCurVidRewarded;
-    private bool _isShowingRewardedVidThing;
-
-    // A video asked for here and not yet handled; closes of videos nobody here asked for are not ours.
-    private bool _hasVidRequest;
-
     // The bottom row rises above a banner advert when one is shown.
     private RectXfm _xfmBottomRow = null!;
     private FrameTask? _fadeTask;
@@ -64,9 +49,9 @@ public sealed class InGameUI : Component
     private GameMgr? _game;
     private CubeMgr? _cubes;
     private HintMgr? _hints;
-    private AdMgr? _ads;
 
-    public RewardedVidType CurVidType => _curVidType;
+    // The HUD's bottom row rises above the advertising manager's banner.
+    private AdMgr? _ads;
 
     protected override void Awake()
     {
@@ -99,8 +84,6 @@ public sealed class InGameUI : Component
             _game?.OnStateChanged.Remove(OnGameStateChanged);
             _cubes?.OnHintStateChanged.Remove(OnHintStateChanged);
             _hints?.OnCurrencyChanged[(int)CurrencyType.kHint].Remove(UpdateHintCount);
-            _ads?.OnRewardedVidSuccess.Remove(OnRewardedVidWatched);
-            _ads?.OnRewardedVidClosed.Remove(OnRewardedVidClosed);
         }
         if (I == this)
         {
@@ -122,8 +105,6 @@ public sealed class InGameUI : Component
         _game?.OnStateChanged.Add(OnGameStateChanged);
         _cubes?.OnHintStateChanged.Add(OnHintStateChanged);
         _hints?.OnCurrencyChanged[(int)CurrencyType.kHint].Add(UpdateHintCount);
-        _ads?.OnRewardedVidSuccess.Add(OnRewardedVidWatched);
-        _ads?.OnRewardedVidClosed.Add(OnRewardedVidClosed);
     }
 
     private static SaveData Data => SaveMgr.I.Data;
@@ -286,179 +267,7 @@ public sealed class InGameUI : Component
         {
             return;
         }
-        var hints = _hints;
-        if (hints is not null && hints.IsPassiveUnlocked(PassiveType.kSkipNoAd))
-        {
-            if (hints.IsPassiveUnlocked(PassiveType.kSkipRewards))
-            {
-                EarnSkipRewards(hints);
-            }
-            game.NextLevel();
-            return;
-        }
-        if (_ads is { IsDestroyed: false } ads && ads.CanWatchRewardedAd())
-        {
-            DialogMgr.I?.Show(new DialogArgs
-            {
-                Type = DialogType.kConfirmCancel,
-                DisplayMode = DialogDisplayMode.kTitleOnly,
-                HeaderText = "skip_confirm",
-                OkText = "yes",
-                CancelText = "no",
-                OnOk = OnSkipAccepted,
-            });
-        }
-        else
-        {
-            DialogMgr.I?.ShowSimpleOkDialog("hit_ad_limit");
-        }
-    }
-
-    private static void EarnSkipRewards(HintMgr hints)
-    {
-        hints.EarnLevelCompleteRewards(true);
-        hints.GetLevelCompleteRewards(true, out var nHints, out var nKnowledge);
-        CurrencyGainUI.I?.RunCurrencyGain(new Vector2(0.5f, 0.75f), nHints, nKnowledge, 1f);
-    }
-
-    public void OnSkipAccepted()
-    {
-        _isCurVidRewarded = false;
-        _curVidType = RewardedVidType.kSkip;
-        _hasVidRequest = true;
-        _ads?.ShowRewardedVid();
-        ShowLoadingPopup();
-    }
-
-    // ---- Rewarded videos ----
-
-    public void ShowRewardedHintAd() => ShowRewardedAd(RewardedVidType.kHint);
-
-    public void ShowRewardedKnowledgeAd() => ShowRewardedAd(RewardedVidType.kKnowledge);
-
-    private void ShowRewardedAd(RewardedVidType type)
-    {
-        if (_ads is not { IsDestroyed: false } ads || !ads.CanWatchRewardedAd())
-        {
-            DialogMgr.I?.ShowSimpleOkDialog("hit_ad_limit");
-            return;
-        }
-        _curVidType = type;
-        _isCurVidRewarded = false;
-        _hasVidRequest = true;
-        ads.ShowRewardedVid();
-        ShowLoadingPopup();
-    }
-
-    public void ShowLoadingPopup()
-    {
-        if (_ads is not { IsDestroyed: false } ads || ads.RewardedLoadState == LoadState.kLoaded)
-        {
-            return;
-        }
-        DialogMgr.I?.ShowLoadingDialog(new DialogArgs
-        {
-            Type = DialogType.kOk,
-            DisplayMode = DialogDisplayMode.kTitleOnly,
-            HeaderText = "loading...",
-            OkText = "cancel",
-            OnOk = OnLoadCancelled,
-            OnUpdate = CloseDialogIfRewardedAdDoneLoading,
-        });
-    }
-
-    public void CloseDialogIfRewardedAdDoneLoading()
-    {
-        if (_ads is not { IsDestroyed: false } ads || ads.RewardedLoadState == LoadState.kLoading)
-        {
-            return;
-        }
-        var dialogs = DialogMgr.I!;
-        dialogs.HideDialog();
-        if (ads.RewardedLoadState == LoadState.kLoadFailed)
-        {
-            dialogs.Show(new DialogArgs
-            {
-                Type = DialogType.kOk,
-                DisplayMode = DialogDisplayMode.kTitleOnly,
-                HeaderText = "an error occurred.",
-                OkText = "cool",
-            });
-        }
-    }
-
-    public void OnLoadCancelled()
-    {
-        if (_ads is { IsDestroyed: false } ads)
-        {
-            ads.IsRewardedShowQueued = false;
-        }
-    }
-
-    public void OnRewardedVidWatched() => _isCurVidRewarded = true;
-
-    public void OnRewardedVidClosed()
-    {
-        if (_isShowingRewardedVidThing || !_hasVidRequest)
-        {
-            return;
-        }
-        StartTask(_OnRewardedVidClosed());
-    }
-
-    private IEnumerator<Wait> _OnRewardedVidClosed()
-    {
-        _isShowingRewardedVidThing = true;
-        yield return Wait.NextFrame;
-        var rewarded = _isCurVidRewarded;
-        // The reward belongs to this video alone: a stray second close pays nothing.
-        _isCurVidRewarded = false;
-        _hasVidRequest = false;
-        var hints = _hints;
-        if (_curVidType is RewardedVidType.kHint or RewardedVidType.kKnowledge)
-        {
-            string header;
-            if (rewarded && hints is not null)
-            {
-                if (_curVidType == RewardedVidType.kHint)
-                {
-                    hints.AddCurrency(CurrencyType.kHint, hints.GetUpgradeIntAmt(UpgradeType.kHintsPerVid));
-                }
-                else
-                {
-                    hints.AddCurrency(CurrencyType.kKnowledge, hints.GetUpgradeIntAmt(UpgradeType.kKnowledgePerVid));
-                }
-                Analytics.LogLvlEvent(Analytics.kEvHintAdWatched, CurLvl);
-                header = "video_rewarded";
-                UIMgr.I?.Hint.Shake(3f, 0.04f);
-                SaveMgr.I.MarkDirty(true);
-            }
-            else
-            {
-                header = "an error occurred.";
-            }
-            DialogMgr.I?.Show(new DialogArgs
-            {
-                Type = DialogType.kOk,
-                DisplayMode = DialogDisplayMode.kTitleOnly,
-                HeaderText = header,
-                OkText = "cool",
-            });
-        }
-        else if (rewarded)
-        {
-            if (hints is not null && hints.IsPassiveUnlocked(PassiveType.kSkipRewards))
-            {
-                EarnSkipRewards(hints);
-            }
-            Analytics.LogLvlEvent(Analytics.kEvLevelSkipped, CurLvl);
-            GameMgr.I.NextLevel();
-        }
-        else
-        {
-            DialogMgr.I?.ShowErrorDialog("an error occurred.");
-        }
-        _isShowingRewardedVidThing = false;
+        RewardedVidMgr.I?.OfferSkip(game);
     }
 
     // ---- Building ----
