@@ -199,16 +199,8 @@ public static class ListLook
         var btn = o.AddComponent<CoolScrolledButton>();
         btn.ImgBackground = bg;
         btn.SetViz(viz);
-        var caption = new SceneObject("Caption", o).AddComponent<Text>();
-        caption.FontSize = kCaptionSize;
-        caption.MaxSize = kCaptionSize;
-        caption.MinSize = 9f;
-        caption.AutoSize = true;
-        caption.Bold = true;
-        caption.Color = Vector4.One;
-        caption.RaycastTarget = false;
+        var caption = UiKit.Label(o, "Caption", term, new TextStyle(kCaptionSize, Palette.kWhite, Bold: true).Fit(9f));
         caption.Rect.Fill(6f, 2f, 6f, 2f);
-        Localize.On(caption.Obj, term);
         return btn;
     }
 }

@@ -143,12 +143,7 @@ public sealed class UpgradeUI : OverlayUI
             var btn = o.AddComponent<CoolButton>();
             btn.ImgBackground = bg;
             BtnTabs[i] = btn;
-            var label = new SceneObject("TxtTab", o).AddComponent<Text>();
-            label.FontSize = 24f;
-            label.Bold = true;
-            label.RaycastTarget = false;
-            Localize.On(label.Obj, i == 0 ? "upg_tab_upgrades" : "upg_tab_research");
-            TxtTabs[i] = label;
+            TxtTabs[i] = UiKit.Label(o, "TxtTab", i == 0 ? "upg_tab_upgrades" : "upg_tab_research", new TextStyle(24f, Palette.kWhite, Bold: true));
 
             var content = new SceneObject(i == 0 ? "TabUpgrades" : "TabResearch", panel).AddComponent<RectXfm>();
             content.Fill(0f, 96f, 0f, 190f);
@@ -187,13 +182,7 @@ public sealed class UpgradeUI : OverlayUI
         closeIcon.RaycastTarget = false;
         closeIcon.Rect.PlaceAt(new Vector2(0f, 0.5f), new Vector2(30f, 30f), new Vector2(0f, 0.5f));
         closeIcon.Rect.AnchoredPosition = new Vector2(18f, 0f);
-        var closeLabel = new SceneObject("TxtClose", close).AddComponent<Text>();
-        closeLabel.FontSize = 26f;
-        closeLabel.Bold = true;
-        closeLabel.Color = Vector4.One;
-        closeLabel.RaycastTarget = false;
-        closeLabel.Rect.Fill(50f, 0f, 20f, 0f);
-        Localize.On(closeLabel.Obj, "upg_back");
+        UiKit.Label(close, "TxtClose", "upg_back", new TextStyle(26f, Palette.kWhite, Bold: true)).Rect.Fill(50f, 0f, 20f, 0f);
     }
 
     private static ScrollRect MakeList(SceneObject parent, float bottom)

@@ -48,16 +48,10 @@ public sealed class CreditsUI : OverlayUI
         Scroll.Obj.GetComponent<RectXfm>()!.Fill();
 
         var textObj = new SceneObject("TxtCredits", Scroll.Content.Obj);
-        TxtCredits = textObj.AddComponent<Text>();
-        TxtCredits.FontSize = 20f;
-        TxtCredits.Color = Palette.kInk;
-        TxtCredits.RichText = true;
-        TxtCredits.Wrap = true;
-        TxtCredits.Alignment = TextAlign.kUpperCenter;
+        TxtCredits = UiKit.Label(textObj, "credits_body", new TextStyle(20f, Palette.kInk, Align: TextAlign.kUpperCenter));
         // It takes touches: taps reach its links and drags go up to the scroll view.
         TxtCredits.RaycastTarget = true;
         TxtCredits.Rect.Fill(kPad, kPad, kPad, kPad);
-        Localize.On(textObj, "credits_body");
         Links = textObj.AddComponent<HyperlinkTxt>();
         TxtCredits.OnTextChanged += FitContent;
         FitContent();

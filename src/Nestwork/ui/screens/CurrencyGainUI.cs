@@ -123,15 +123,7 @@ public sealed class CurrencyGainItem : Component
         item.Xfm = o.AddComponent<RectXfm>();
         item.Group = o.AddComponent<CanvasGroup>();
         item.Group.BlocksRaycasts = false;
-        var t = new SceneObject("TxtGain", o).AddComponent<Text>();
-        t.RaycastTarget = false;
-        t.Wrap = false;
-        t.AutoSize = true;
-        t.MinSize = 4f;
-        t.MaxSize = 80f;
-        t.FontSize = 80f;
-        t.Alignment = TextAlign.kMiddleCenter;
-        item.TxtGain = t;
+        item.TxtGain = UiKit.Label(o, "TxtGain", null, new TextStyle(80f, Palette.kWhite, Wrap: false).Fit(4f));
         return item;
     }
 

@@ -284,16 +284,12 @@ public sealed class InGameUI : Component
         LoadingShaker = card.AddComponent<ShakableRect>();
 
         var lvl = new SceneObject("TxtLvl", card);
-        Localize.On(lvl, "lvl_caption");
-        ParamsLvl = lvl.AddComponent<LocParams>();
-        TxtLvl = lvl.GetComponent<Text>()!;
-        Style(TxtLvl, 64f, bold: true);
+        TxtLvl = UiKit.Label(lvl, "lvl_caption", TextStyles.Dialog(64f, bold: true), withParams: true);
+        ParamsLvl = lvl.GetComponent<LocParams>()!;
         UIUtl.SetRectXfmAnchorsAndFill(TxtLvl.Rect, new Vector2(0f, 0.52f), new Vector2(1f, 1f));
 
         var quote = new SceneObject("TxtQuote", card);
-        TxtQuote = quote.AddComponent<Text>();
-        Style(TxtQuote, 30f, bold: false);
-        TxtQuote.Alignment = TextAlign.kUpperCenter;
+        TxtQuote = UiKit.Label(quote, null, TextStyles.Dialog(30f, bold: false).Aligned(TextAlign.kUpperCenter));
         UIUtl.SetRectXfmAnchorsAndFill(TxtQuote.Rect, new Vector2(0f, 0f), new Vector2(1f, 0.5f));
     }
 
@@ -304,12 +300,9 @@ public sealed class InGameUI : Component
         GrpInGame = grp.AddComponent<CanvasGroup>();
 
         var caption = new SceneObject("TxtHudLvl", grp);
-        Localize.On(caption, "lvl_caption");
-        ParamsHudLvl = caption.AddComponent<LocParams>();
-        TxtHudLvl = caption.GetComponent<Text>()!;
-        Style(TxtHudLvl, 26f, bold: true);
-        TxtHudLvl.Alignment = TextAlign.kMiddleLeft;
-        TxtHudLvl.Color = Palette.kInk.WithAlpha(0.75f);
+        var captionStyle = TextStyles.Dialog(26f, bold: true).Aligned(TextAlign.kMiddleLeft).Tinted(Palette.kInk.WithAlpha(0.75f));
+        TxtHudLvl = UiKit.Label(caption, "lvl_caption", captionStyle, withParams: true);
+        ParamsHudLvl = caption.GetComponent<LocParams>()!;
         var capXfm = TxtHudLvl.Rect;
         capXfm.AnchorMin = new Vector2(0f, 1f);
         capXfm.AnchorMax = new Vector2(1f, 1f);
@@ -330,11 +323,7 @@ public sealed class InGameUI : Component
 
         BtnHint = HudButton(row, "BtnHint", new Vector2(0.5f, 0.5f), new Vector2(-84f, -42f), new Vector2(84f, 42f));
         var hintLabel = new SceneObject("TxtHints", BtnHint.Obj);
-        TxtHints = hintLabel.AddComponent<Text>();
-        Style(TxtHints, 56f, bold: true);
-        TxtHints.Color = Vector4.One;
-        TxtHints.RichText = true;
-        TxtHints.Wrap = false;
+        TxtHints = UiKit.Label(hintLabel, null, TextStyles.Dialog(56f, bold: true).Tinted(Palette.kWhite).OneLine());
         TxtHints.Rect.Fill(4f, 2f, 4f, 2f);
 
         BtnSkip = HudButton(row, "BtnSkip", new Vector2(1f, 0.5f), new Vector2(-104f, -42f), new Vector2(-20f, 42f));
@@ -355,11 +344,5 @@ public sealed class InGameUI : Component
     private static void Icon(SceneObject parent, IconKind icon)
     {
         UiKit.Icon(parent, "Icon", icon, Palette.kWhite).Rect.Fill(18f, 18f, 18f, 18f);
-    }
-
-    private static void Style(Text t, float size, bool bold)
-    {
-        TextStyles.Dialog(size, bold).ApplyTo(t);
-        t.RaycastTarget = false;
     }
 }
