@@ -121,19 +121,9 @@ public sealed class UiGallery
 
     private static T Button<T>(SceneObject parent, string term, Vector2 min, Vector2 max) where T : CoolButton, new()
     {
-        var o = new SceneObject("Btn_" + term, parent);
-        var img = o.AddComponent<Image>();
-        img.Sprite = SpriteKind.kRounded;
-        img.Radius = 12f;
-        UIUtl.SetRectXfmAnchorsAndFill(img.Rect, min, max);
-        var b = o.AddComponent<T>();
-        b.Viz = kButtonViz;
-        var label = Label(o, term, Vector2.Zero, Vector2.One, 17f, bold: true);
-        label.Color = Vector4.One;
-        label.Rect.Fill(4f, 0f, 4f, 0f);
-        label.AutoSize = true;
-        label.MinSize = 10f;
-        label.MaxSize = 17f;
+        var b = UiKit.RoundedButton<T>(parent, "Btn_" + term, 12f, kButtonViz);
+        UIUtl.SetRectXfmAnchorsAndFill(b.Obj.GetComponent<RectXfm>()!, min, max);
+        UiKit.Label(b.Obj, term, term, TextStyles.Gallery(17f, bold: true).Tinted(Palette.kWhite).Fit(10f)).Rect.Fill(4f, 0f, 4f, 0f);
         return b;
     }
 
