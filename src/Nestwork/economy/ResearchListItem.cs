@@ -192,14 +192,8 @@ public static class ListLook
     /// <summary>A rounded button inside a list (a drag on it scrolls the list) with a localised caption.</summary>
     public static CoolScrolledButton Button(SceneObject parent, string name, CoolButtonViz? viz, string term)
     {
-        var o = new SceneObject(name, parent);
-        var bg = o.AddComponent<Image>();
-        bg.Sprite = SpriteKind.kRounded;
-        bg.Radius = 12f;
-        var btn = o.AddComponent<CoolScrolledButton>();
-        btn.ImgBackground = bg;
-        btn.SetViz(viz);
-        var caption = UiKit.Label(o, "Caption", term, new TextStyle(kCaptionSize, Palette.kWhite, Bold: true).Fit(9f));
+        var btn = UiKit.RoundedButton<CoolScrolledButton>(parent, name, 12f, viz);
+        var caption = UiKit.Label(btn.Obj, "Caption", term, new TextStyle(kCaptionSize, Palette.kWhite, Bold: true).Fit(9f));
         caption.Rect.Fill(6f, 2f, 6f, 2f);
         return btn;
     }

@@ -104,10 +104,7 @@ public sealed class UpgradeUI : OverlayUI
         header.AnchorMax = new Vector2(1f, 1f);
         header.OffsetMin = new Vector2(14f, -110f);
         header.OffsetMax = new Vector2(-14f, -12f);
-        var headerBg = header.Obj.AddComponent<Image>();
-        headerBg.Sprite = SpriteKind.kRounded;
-        headerBg.Radius = 14f;
-        headerBg.Color = new Vector4(0.89f, 0.9f, 0.94f, 1f);
+        var headerBg = UiKit.Box(header.Obj, new Vector4(0.89f, 0.9f, 0.94f, 1f), SpriteKind.kRounded, 14f);
         for (var i = 0; i < (int)CurrencyType.kNum; i++)
         {
             var col = i % 2;

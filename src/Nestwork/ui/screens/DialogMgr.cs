@@ -148,10 +148,7 @@ public sealed class DialogMgr : Component
     private DialogWindow BuildWindow(string name, Vector2 min, Vector2 max, bool withDesc)
     {
         var obj = new SceneObject(name, Backing);
-        var bg = obj.AddComponent<Image>();
-        bg.Sprite = SpriteKind.kRounded;
-        bg.Radius = 22f;
-        bg.Color = Palette.kPaper;
+        var bg = UiKit.Box(obj, Palette.kPaper, SpriteKind.kRounded, 22f);
         UIUtl.SetRectXfmAnchorsAndFill(bg.Rect, min, max);
         obj.AddComponent<SlidingPanel>();
 

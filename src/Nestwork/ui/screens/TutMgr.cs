@@ -218,10 +218,7 @@ public sealed class TutMgr : Component
         Wrappers[(int)step] = group;
 
         var card = new SceneObject("Card", root);
-        var bg = card.AddComponent<Image>();
-        bg.Sprite = SpriteKind.kRounded;
-        bg.Radius = 18f;
-        bg.Color = kCardColor;
+        var bg = UiKit.Box(card, kCardColor, SpriteKind.kRounded, 18f);
         // Only cards that hold the puzzle take touches; the others let them reach the cube.
         bg.RaycastTarget = close;
         UIUtl.SetRectXfmAnchorsAndFill(bg.Rect, min, max);

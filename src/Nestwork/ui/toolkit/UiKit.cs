@@ -70,8 +70,8 @@ public static class UiKit
         return img;
     }
 
-    /// <summary>A rounded button of <paramref name="viz"/> with nothing on it yet.</summary>
-    public static T RoundedButton<T>(SceneObject parent, string name, float radius, CoolButtonViz viz) where T : CoolButton, new()
+    /// <summary>A rounded button of <paramref name="viz"/> (none: it keeps the colour it is given) with nothing on it yet.</summary>
+    public static T RoundedButton<T>(SceneObject parent, string name, float radius, CoolButtonViz? viz) where T : CoolButton, new()
     {
         var o = new SceneObject(name, parent);
         var bg = o.AddComponent<Image>();
