@@ -74,7 +74,7 @@ public static class EndingShots
     /// <summary>The wisdom row's use button pressed: the search dialog a second in.</summary>
     private static bool Search(HeadlessHost host)
     {
-        UIMgr.I!.Hint.BtnUseWisdom.SimulateClick();
+        UIMgr.I!.Hint.Row(CurrencyType.kWisdom).Use.SimulateClick();
         host.StepSeconds(1.0);
         return UIMgr.I.Hint.IsSearching;
     }

@@ -143,10 +143,9 @@ public sealed class EnlCube : Component
         IsAnimatingScale = true;
         var s0 = Scale;
         var clock = Obj.Engine.Clock;
-        var start = clock.Time;
-        while (clock.Time - start < len)
+        for (var tw = Tween.Over(clock, len); tw.Next(out var pct);)
         {
-            SetScale(Mathk.PowLerp(s0, sc, 1.5f, (float)((clock.Time - start) / len)));
+            SetScale(Mathk.PowLerp(s0, sc, 1.5f, pct));
             yield return Wait.NextFrame;
         }
         SetScale(sc);

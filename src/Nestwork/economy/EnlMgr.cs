@@ -277,12 +277,11 @@ public sealed class EnlMgr : Component
         GrpCredits.Alpha = 1f;
         yield return Wait.ForSeconds(4f);
         var clock = Obj.Engine.Clock;
-        var start = clock.Time;
-        while (clock.Time - start < kCreditsLen)
+        for (var tw = Tween.Over(clock, kCreditsLen); tw.Next(out var pct);)
         {
             FitCredits();
             ScrlCred.StopMovement();
-            ScrlCred.VerticalNormalizedPosition = 1f - (float)((clock.Time - start) / kCreditsLen);
+            ScrlCred.VerticalNormalizedPosition = 1f - pct;
             yield return Wait.NextFrame;
         }
         ScrlCred.VerticalNormalizedPosition = 0f;

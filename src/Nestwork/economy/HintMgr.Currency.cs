@@ -23,6 +23,26 @@ public sealed partial class HintMgr
         OnCurrencyChanged[(int)ct].Raise();
     }
 
+    /// <summary>
+    /// Pays what the two per-trigger upgrades give for one trigger (a rotation, a heartbeat):
+    /// <paramref name="hintsPer"/> hints and <paramref name="knowledgePer"/> knowledge. Returns the
+    /// amounts paid, for the caller to show where the trigger happened.
+    /// </summary>
+    public (int Hints, int Knowledge) PayPerTrigger(UpgradeType hintsPer, UpgradeType knowledgePer)
+    {
+        var h = GetUpgradeIntAmt(hintsPer);
+        var k = GetUpgradeIntAmt(knowledgePer);
+        if (h > 0)
+        {
+            AddCurrency(CurrencyType.kHint, h);
+        }
+        if (k > 0)
+        {
+            AddCurrency(CurrencyType.kKnowledge, k);
+        }
+        return (h, k);
+    }
+
     public float GetCurrency(CurrencyType ct) => Data.Currency![(int)ct];
 
     /// <summary>The owned amount truncated towards zero; every price comparison uses this.</summary>

@@ -64,7 +64,7 @@ public sealed partial class HintMgr
     }
 
     private static Vector4 GetNoticeColor() =>
-        CubeMgr.I is { IsDestroyed: false } ? CubeMgr.I.UnsolvedColor : kDefaultUnsolvedColor;
+        CubeMgr.I is { IsDestroyed: false } ? CubeMgr.I.Params.UnsolvedColor : kDefaultUnsolvedColor;
 
     private static float AutoUpgScaleAt(float t) =>
         (AnimCurveMgr.I is { IsDestroyed: false } ? AnimCurveMgr.I.CrvAutoUpgScale : AnimCurveMgr.kAutoUpgScale).Evaluate(t);

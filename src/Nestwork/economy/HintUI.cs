@@ -42,43 +42,31 @@ public sealed class HintUI : OverlayUI
     ];
 
     // ---- Rows ----
-    public RectXfm WrapperHints = null!;
+    /// <summary>One currency's row: its card, the amount owned, the use button and, for crafted currencies, the craft button and the recipe.</summary>
+    public sealed class CurrencyRow
+    {
+        public RectXfm Wrapper = null!;
+        public Text Amount = null!;
+        public CoolButton Use = null!;
+        public CoolButton? Create;
+        public Text? Cost;
+    }
+
+    /// <summary>The rows, by currency.</summary>
+    public readonly CurrencyRow[] Rows = new CurrencyRow[(int)CurrencyType.kNum];
+
+    public CurrencyRow Row(CurrencyType ct) => Rows[(int)ct];
+
+    /// <summary>The currencies made from others, each with a craft button and a recipe.</summary>
+    private static readonly CurrencyType[] kCrafted = [CurrencyType.kExperience, CurrencyType.kInsight, CurrencyType.kJudgment, CurrencyType.kWisdom];
+
     public LocParams ParamsHint = null!;
-    public CoolButton BtnUseHint = null!;
     public CoolButton BtnWatchAdForHint = null!;
     public LocParams ParamsHintWatchAd = null!;
     public CoolButton BtnAutoHint = null!;
     public Text TxtAutoHintToggled = null!;
-
-    public RectXfm WrapperKnowledge = null!;
-    public Text TxtKnowledge = null!;
-    public CoolButton BtnUseKnowledge = null!;
     public CoolButton BtnWatchAdForKnowledge = null!;
     public Text TxtKnowledgeWatchAd = null!;
-
-    public RectXfm WrapperExperience = null!;
-    public Text TxtExp = null!;
-    public CoolButton BtnUseExp = null!;
-    public CoolButton BtnCreateExp = null!;
-    public Text TxtExpCost = null!;
-
-    public RectXfm WrapperInsight = null!;
-    public Text TxtInsight = null!;
-    public CoolButton BtnUseInsight = null!;
-    public CoolButton BtnCreateInsight = null!;
-    public Text TxtInsightCost = null!;
-
-    public RectXfm WrapperJudgment = null!;
-    public Text TxtJudgment = null!;
-    public CoolButton BtnUseJudgment = null!;
-    public CoolButton BtnCreateJudgment = null!;
-    public Text TxtJudgmentCost = null!;
-
-    public RectXfm WrapperWisdom = null!;
-    public Text TxtWisdom = null!;
-    public CoolButton BtnUseWisdom = null!;
-    public CoolButton BtnCreateWisdom = null!;
-    public Text TxtWisdomCost = null!;
 
     public CoolButton BtnUpgrades = null!;
     public CoolButton BtnClose = null!;
@@ -98,16 +86,8 @@ public sealed class HintUI : OverlayUI
     private bool _subscribedWhileOpen;
 
     // The refreshers as delegates made once, so subscribing and unsubscribing allocate nothing.
-    private Action _updateHintNums = null!;
-    private Action _updateKnowledgeNums = null!;
-    private Action _updateExpNums = null!;
-    private Action _updateInsightNums = null!;
-    private Action _updateJudgmentNums = null!;
-    private Action _updateWisdomNums = null!;
-    private Action _checkCreateExp = null!;
-    private Action _checkCreateInsight = null!;
-    private Action _checkCreateJudgment = null!;
-    private Action _checkCreateWisdom = null!;
+    private readonly Action[] _updateNums = new Action[(int)CurrencyType.kNum];
+    private readonly Action?[] _checkCreate = new Action?[(int)CurrencyType.kNum];
     private Action<UpgradeType> _onUpgraded = null!;
     private Action<PassiveType> _onPassiveUnlocked = null!;
 
@@ -130,20 +110,18 @@ public sealed class HintUI : OverlayUI
 
     // ---- Building ----
 
-    private static readonly Vector4 kRowColor = new(0.9f, 0.91f, 0.94f, 1f);
-    private static readonly Vector4 kTextColor = new(0.12f, 0.13f, 0.18f, 1f);
-    private static readonly Vector4 kDisabled = new(0.74f, 0.75f, 0.79f, 1f);
+    private static readonly Vector4 kDisabled = Palette.kHintDisabled;
     private static readonly CoolButtonViz kVizUse = Viz(new Vector4(0.24f, 0.48f, 0.93f, 1f));
     private static readonly CoolButtonViz kVizVideo = Viz(new Vector4(0.56f, 0.34f, 0.86f, 1f));
     private static readonly CoolButtonViz kVizCraft = Viz(new Vector4(0.16f, 0.62f, 0.52f, 1f));
-    private static readonly CoolButtonViz kVizClose = Viz(new Vector4(0.3f, 0.32f, 0.4f, 1f));
+    private static readonly CoolButtonViz kVizClose = Viz(Palette.kInkSoft);
     private static readonly CoolButtonViz kVizUpgrades = Viz(new Vector4(0.93f, 0.55f, 0.16f, 1f));
 
     private static CoolButtonViz Viz(Vector4 c) => CoolButtonViz.Of(c, new Vector4(c.X * 0.8f, c.Y * 0.8f, c.Z * 0.8f, 1f), kDisabled);
 
     public static HintUI Build(SceneObject layer)
     {
-        var s = Create<HintUI>(layer, "HintPanel", new Vector2(0.05f, 0.3f), new Vector2(0.95f, 0.7f), new Vector4(0.96f, 0.96f, 0.98f, 1f));
+        var s = Create<HintUI>(layer, "HintPanel", new Vector2(0.05f, 0.3f), new Vector2(0.95f, 0.7f), Palette.kPaper);
         s.BuildContent();
         s.ConnectButtons();
         // The panel starts closed (inactive), so its first-frame work runs as a task of its own.
@@ -155,26 +133,28 @@ public sealed class HintUI : OverlayUI
     {
         var panel = Panel!.Obj;
 
-        WrapperHints = Row(panel, "WrapperHints");
-        var hintCount = Label(WrapperHints.Obj, "TxtHints", new Vector2(0f, 0.5f), new Vector2(0.62f, 1f), TextAlign.kMiddleLeft, bold: true);
+        var hintsRow = Row(panel, "WrapperHints");
+        var hintCount = Label(hintsRow.Obj, "TxtHints", new Vector2(0f, 0.5f), new Vector2(0.62f, 1f), TextAlign.kMiddleLeft, bold: true);
         Localize.On(hintCount.Obj, "hint_count");
         ParamsHint = hintCount.Obj.AddComponent<LocParams>();
-        BtnUseHint = Button(WrapperHints.Obj, "BtnUseHint", new Vector2(0f, 0f), new Vector2(0.25f, 0.45f), kVizUse, "hint_use");
-        BtnAutoHint = Button(WrapperHints.Obj, "BtnAutoHint", new Vector2(0.13f, 0f), new Vector2(0.25f, 0.45f), kVizUse, "hint_auto");
+        var useHint = Button(hintsRow.Obj, "BtnUseHint", new Vector2(0f, 0f), new Vector2(0.25f, 0.45f), kVizUse, "hint_use");
+        BtnAutoHint = Button(hintsRow.Obj, "BtnAutoHint", new Vector2(0.13f, 0f), new Vector2(0.25f, 0.45f), kVizUse, "hint_auto");
         TxtAutoHintToggled = BtnAutoHint.Obj.GetComponentInChildren<Text>()!;
-        BtnWatchAdForHint = Button(WrapperHints.Obj, "BtnWatchAdForHint", new Vector2(0.3f, 0f), new Vector2(1f, 0.45f), kVizVideo, "hint_watch_ad", IconKind.kVideo);
+        BtnWatchAdForHint = Button(hintsRow.Obj, "BtnWatchAdForHint", new Vector2(0.3f, 0f), new Vector2(1f, 0.45f), kVizVideo, "hint_watch_ad", IconKind.kVideo);
         ParamsHintWatchAd = BtnWatchAdForHint.Obj.GetComponentInChildren<Text>()!.Obj.AddComponent<LocParams>();
+        Rows[(int)CurrencyType.kHint] = new CurrencyRow { Wrapper = hintsRow, Amount = hintCount, Use = useHint };
 
-        WrapperKnowledge = Row(panel, "WrapperKnowledge");
-        TxtKnowledge = Label(WrapperKnowledge.Obj, "TxtKnowledge", new Vector2(0f, 0.5f), new Vector2(0.62f, 1f), TextAlign.kMiddleLeft, bold: true);
-        BtnUseKnowledge = Button(WrapperKnowledge.Obj, "BtnUseKnowledge", new Vector2(0f, 0f), new Vector2(0.25f, 0.45f), kVizUse, "hint_use");
-        BtnWatchAdForKnowledge = Button(WrapperKnowledge.Obj, "BtnWatchAdForKnowledge", new Vector2(0.3f, 0f), new Vector2(1f, 0.45f), kVizVideo, null, IconKind.kVideo);
+        var knowRow = Row(panel, "WrapperKnowledge");
+        var knowledge = Label(knowRow.Obj, "TxtKnowledge", new Vector2(0f, 0.5f), new Vector2(0.62f, 1f), TextAlign.kMiddleLeft, bold: true);
+        var useKnowledge = Button(knowRow.Obj, "BtnUseKnowledge", new Vector2(0f, 0f), new Vector2(0.25f, 0.45f), kVizUse, "hint_use");
+        BtnWatchAdForKnowledge = Button(knowRow.Obj, "BtnWatchAdForKnowledge", new Vector2(0.3f, 0f), new Vector2(1f, 0.45f), kVizVideo, null, IconKind.kVideo);
         TxtKnowledgeWatchAd = BtnWatchAdForKnowledge.Obj.GetComponentInChildren<Text>()!;
+        Rows[(int)CurrencyType.kKnowledge] = new CurrencyRow { Wrapper = knowRow, Amount = knowledge, Use = useKnowledge };
 
-        (WrapperExperience, TxtExp, BtnUseExp, BtnCreateExp, TxtExpCost) = CraftRow(panel, "Experience");
-        (WrapperInsight, TxtInsight, BtnUseInsight, BtnCreateInsight, TxtInsightCost) = CraftRow(panel, "Insight");
-        (WrapperJudgment, TxtJudgment, BtnUseJudgment, BtnCreateJudgment, TxtJudgmentCost) = CraftRow(panel, "Judgment");
-        (WrapperWisdom, TxtWisdom, BtnUseWisdom, BtnCreateWisdom, TxtWisdomCost) = CraftRow(panel, "Wisdom");
+        foreach (var ct in kCrafted)
+        {
+            Rows[(int)ct] = CraftRow(panel, kRowNames[(int)ct]);
+        }
 
         BtnClose = Button(panel, "BtnClose", new Vector2(0f, 0f), new Vector2(0.75f, 0.08f), kVizClose, "hint_close");
         BtnUpgrades = Button(panel, "BtnUpgrades", new Vector2(0.75f, 0f), new Vector2(1f, 0.08f), kVizUpgrades, "hint_upgrades");
@@ -187,10 +167,7 @@ public sealed class HintUI : OverlayUI
 
     private static RectXfm Row(SceneObject panel, string name)
     {
-        var img = new SceneObject(name, panel).AddComponent<Image>();
-        img.Sprite = SpriteKind.kRounded;
-        img.Radius = 14f;
-        img.Color = kRowColor;
+        var img = UiKit.Box(new SceneObject(name, panel), Palette.kHintRow, SpriteKind.kRounded, 14f);
         img.RaycastTarget = false;
         // Inner padding: the row's content stands a little inside its card.
         var content = new SceneObject("Content", img.Obj).AddComponent<RectXfm>();
@@ -203,59 +180,35 @@ public sealed class HintUI : OverlayUI
 
     private static Text Label(SceneObject row, string name, Vector2 min, Vector2 max, TextAlign align, bool bold = false)
     {
-        var t = new SceneObject(name, Inside(row)).AddComponent<Text>();
-        UIUtl.SetRectXfmAnchorsAndFill(t.Rect, min, max);
-        t.Color = kTextColor;
-        t.Alignment = align;
-        t.Bold = bold;
-        t.AutoSize = true;
-        t.MinSize = 9f;
-        t.MaxSize = bold ? 26f : 18f;
-        t.Wrap = false;
-        t.RaycastTarget = false;
-        return t;
+        // The size a new text has; the box decides the size it is drawn at.
+        var style = TextStyles.Row(24f) with { Bold = bold, Align = align, Wrap = false, MaxSize = bold ? 26f : 18f };
+        return UiKit.Label(Inside(row), name, null, style, min, max);
     }
 
     private static CoolButton Button(SceneObject parent, string name, Vector2 min, Vector2 max, CoolButtonViz viz, string? term, IconKind icon = IconKind.kNone)
     {
-        var o = new SceneObject(name, parent.Find("Content") ?? parent);
-        var bg = o.AddComponent<Image>();
-        bg.Sprite = SpriteKind.kRounded;
-        bg.Radius = 10f;
-        UIUtl.SetRectXfmAnchorsAndFill(bg.Rect, min, max);
-        var btn = o.AddComponent<CoolButton>();
-        btn.SetViz(viz);
+        var btn = UiKit.RoundedButton<CoolButton>(parent.Find("Content") ?? parent, name, 10f, viz);
+        var o = btn.Obj;
+        UIUtl.SetRectXfmAnchorsAndFill(o.GetComponent<RectXfm>()!, min, max);
         var left = 6f;
         if (icon != IconKind.kNone)
         {
-            var ic = new SceneObject("Icon", o).AddComponent<Image>();
-            ic.Sprite = SpriteKind.kIcon;
-            ic.Icon = icon;
-            ic.Color = Vector4.One;
-            ic.RaycastTarget = false;
+            var ic = UiKit.Icon(o, "Icon", icon, Palette.kWhite);
             ic.Rect.AnchorMin = new Vector2(0f, 0.5f);
             ic.Rect.AnchorMax = new Vector2(0f, 0.5f);
             ic.Rect.OffsetMin = new Vector2(8f, -11f);
             ic.Rect.OffsetMax = new Vector2(30f, 11f);
             left = 32f;
         }
-        var label = new SceneObject("Label", o).AddComponent<Text>();
+        var label = UiKit.Label(o, "Label", term, TextStyles.Caption(24f, 8f) with { MaxSize = 20f });
         label.Rect.Fill(left, 2f, 6f, 2f);
-        label.Color = Vector4.One;
-        label.Bold = true;
-        label.AutoSize = true;
-        label.MinSize = 8f;
-        label.MaxSize = 20f;
-        label.Wrap = false;
-        label.RaycastTarget = false;
-        if (term is not null)
-        {
-            Localize.On(label.Obj, term);
-        }
         return btn;
     }
 
-    private static (RectXfm row, Text amount, CoolButton use, CoolButton create, Text cost) CraftRow(SceneObject panel, string what)
+    /// <summary>The names of the rows' objects, by currency.</summary>
+    private static readonly string[] kRowNames = ["Hints", "Knowledge", "Experience", "Insight", "Judgment", "Wisdom"];
+
+    private static CurrencyRow CraftRow(SceneObject panel, string what)
     {
         var row = Row(panel, "Wrapper" + what);
         var amount = Label(row.Obj, "Txt" + what, new Vector2(0f, 0.5f), new Vector2(0.6f, 1f), TextAlign.kMiddleLeft, bold: true);
@@ -263,23 +216,22 @@ public sealed class HintUI : OverlayUI
         var create = Button(row.Obj, "BtnCreate" + what, new Vector2(0.3f, 0f), new Vector2(0.6f, 0.45f), kVizCraft, "hint_craft");
         var cost = Label(row.Obj, "Txt" + what + "Cost", new Vector2(0.63f, 0f), new Vector2(1f, 1f), TextAlign.kMiddleRight);
         cost.Color = new Vector4(0.35f, 0.37f, 0.45f, 1f);
-        return (row, amount, use, create, cost);
+        return new CurrencyRow { Wrapper = row, Amount = amount, Use = use, Create = create, Cost = cost };
     }
 
     // ---- Life ----
 
     protected override void Awake()
     {
-        _updateHintNums = UpdateHintNums;
-        _updateKnowledgeNums = UpdateKnowledgeNums;
-        _updateExpNums = UpdateExpNums;
-        _updateInsightNums = UpdateInsightNums;
-        _updateJudgmentNums = UpdateJudgmentNums;
-        _updateWisdomNums = UpdateWisdomNums;
-        _checkCreateExp = CheckCreateExp;
-        _checkCreateInsight = CheckCreateInsight;
-        _checkCreateJudgment = CheckCreateJudgment;
-        _checkCreateWisdom = CheckCreateWisdom;
+        for (var i = 0; i < (int)CurrencyType.kNum; i++)
+        {
+            var ct = (CurrencyType)i;
+            _updateNums[i] = () => UpdateNums(ct);
+        }
+        foreach (var ct in kCrafted)
+        {
+            _checkCreate[(int)ct] = () => CheckCreate(ct);
+        }
         _onUpgraded = OnUpgraded;
         _onPassiveUnlocked = OnPassiveUnlocked;
     }
@@ -287,22 +239,24 @@ public sealed class HintUI : OverlayUI
     /// <summary>Hooks every button to its action (the buttons exist once the screen is built).</summary>
     private void ConnectButtons()
     {
-        BtnUseHint.OnClicked.Add(OnUseHint);
+        Row(CurrencyType.kHint).Use.OnClicked.Add(OnUseHint);
         BtnWatchAdForHint.OnClicked.Add(OnWatchAdForHint);
         BtnAutoHint.OnClicked.Add(OnAutoHintToggled);
-        BtnUseKnowledge.OnClicked.Add(() => UseCurrency(CurrencyType.kKnowledge));
+        Row(CurrencyType.kKnowledge).Use.OnClicked.Add(() => UseCurrency(CurrencyType.kKnowledge));
         BtnWatchAdForKnowledge.OnClicked.Add(OnWatchAdForKnowledge);
-        BtnUseExp.OnClicked.Add(() => UseCurrency(CurrencyType.kExperience));
-        BtnUseInsight.OnClicked.Add(() => UseCurrency(CurrencyType.kInsight));
-        BtnUseJudgment.OnClicked.Add(() => UseCurrency(CurrencyType.kJudgment));
-        BtnUseWisdom.OnClicked.Add(SearchForEnlightenment);
-        BtnCreateExp.OnClicked.Add(() => Create(CurrencyType.kExperience));
-        BtnCreateInsight.OnClicked.Add(() => Create(CurrencyType.kInsight));
-        BtnCreateJudgment.OnClicked.Add(() => Create(CurrencyType.kJudgment));
-        BtnCreateWisdom.OnClicked.Add(() => Create(CurrencyType.kWisdom));
-        foreach (var b in (CoolButton[])[BtnCreateExp, BtnCreateInsight, BtnCreateJudgment, BtnCreateWisdom])
+        foreach (var ct in kCrafted)
         {
-            b.OnNonInteractableClicked.Add(OnCreateNotInteractable);
+            var row = Row(ct);
+            if (ct == CurrencyType.kWisdom)
+            {
+                row.Use.OnClicked.Add(SearchForEnlightenment);
+            }
+            else
+            {
+                row.Use.OnClicked.Add(() => UseCurrency(ct));
+            }
+            row.Create!.OnClicked.Add(() => Create(ct));
+            row.Create.OnNonInteractableClicked.Add(OnCreateNotInteractable);
         }
         BtnClose.OnClicked.Add(Deactivate);
         BtnUpgrades.OnClicked.Add(OnUpgradesClicked);
@@ -361,25 +315,28 @@ public sealed class HintUI : OverlayUI
 
     public static float BottomButtonHeight(int n) => kButtonHeight[Math.Clamp(n, 1, 6) - 1];
 
+    /// <summary>The rows below the hints' row, each shown once its passive is unlocked.</summary>
+    private static readonly (PassiveType Unlock, CurrencyType Row)[] kOptionalRows =
+    [
+        (PassiveType.kUnlockKnowledge, CurrencyType.kKnowledge),
+        (PassiveType.kUnlockExperience, CurrencyType.kExperience),
+        (PassiveType.kUnlockInsight, CurrencyType.kInsight),
+        (PassiveType.kUnlockJudgment, CurrencyType.kJudgment),
+        (PassiveType.kUnlockWisdom, CurrencyType.kWisdom),
+    ];
+
     public void UpdateLayout()
     {
         var hints = Hints;
         var auto = hints.IsPassiveUnlocked(PassiveType.kHintAutomator);
         BtnAutoHint.Obj.SetActive(auto);
-        UIUtl.SetAnchors(BtnUseHint, Vector2.Zero, new Vector2(auto ? 0.125f : 0.25f, 0.45f));
+        UIUtl.SetAnchors(Row(CurrencyType.kHint).Use, Vector2.Zero, new Vector2(auto ? 0.125f : 0.25f, 0.45f));
 
         ShownRows.Clear();
-        ShownRows.Add(WrapperHints);
-        (PassiveType pt, RectXfm row)[] optional =
-        [
-            (PassiveType.kUnlockKnowledge, WrapperKnowledge),
-            (PassiveType.kUnlockExperience, WrapperExperience),
-            (PassiveType.kUnlockInsight, WrapperInsight),
-            (PassiveType.kUnlockJudgment, WrapperJudgment),
-            (PassiveType.kUnlockWisdom, WrapperWisdom),
-        ];
-        foreach (var (pt, row) in optional)
+        ShownRows.Add(Row(CurrencyType.kHint).Wrapper);
+        foreach (var (pt, ct) in kOptionalRows)
         {
+            var row = Row(ct).Wrapper;
             var shown = hints.IsPassiveUnlocked(pt);
             row.Obj.SetActive(shown);
             if (shown)
@@ -424,16 +381,14 @@ public sealed class HintUI : OverlayUI
         if (!_subscribedWhileOpen && HintMgr.I is { IsDestroyed: false } hints)
         {
             var ev = hints.OnCurrencyChanged;
-            ev[(int)CurrencyType.kHint].Add(_updateHintNums);
-            ev[(int)CurrencyType.kKnowledge].Add(_updateKnowledgeNums);
-            ev[(int)CurrencyType.kExperience].Add(_updateExpNums);
-            ev[(int)CurrencyType.kInsight].Add(_updateInsightNums);
-            ev[(int)CurrencyType.kJudgment].Add(_updateJudgmentNums);
-            ev[(int)CurrencyType.kWisdom].Add(_updateWisdomNums);
-            hints.SubscribeToCostEvents(HintMgr.kExpCost, _checkCreateExp);
-            hints.SubscribeToCostEvents(HintMgr.kInsightCost, _checkCreateInsight);
-            hints.SubscribeToCostEvents(HintMgr.kJudgmentCost, _checkCreateJudgment);
-            hints.SubscribeToCostEvents(HintMgr.kWisdomCost, _checkCreateWisdom);
+            for (var i = 0; i < (int)CurrencyType.kNum; i++)
+            {
+                ev[i].Add(_updateNums[i]);
+            }
+            foreach (var ct in kCrafted)
+            {
+                hints.SubscribeToCostEvents(HintMgr.GetRecipe(ct)!, _checkCreate[(int)ct]!);
+            }
             _subscribedWhileOpen = true;
         }
         RefreshAll();
@@ -458,31 +413,27 @@ public sealed class HintUI : OverlayUI
     private void UnsubscribeWhileOpen(HintMgr hints)
     {
         var ev = hints.OnCurrencyChanged;
-        ev[(int)CurrencyType.kHint].Remove(_updateHintNums);
-        ev[(int)CurrencyType.kKnowledge].Remove(_updateKnowledgeNums);
-        ev[(int)CurrencyType.kExperience].Remove(_updateExpNums);
-        ev[(int)CurrencyType.kInsight].Remove(_updateInsightNums);
-        ev[(int)CurrencyType.kJudgment].Remove(_updateJudgmentNums);
-        ev[(int)CurrencyType.kWisdom].Remove(_updateWisdomNums);
-        hints.UnsubscribeFromCostEvents(HintMgr.kExpCost, _checkCreateExp);
-        hints.UnsubscribeFromCostEvents(HintMgr.kInsightCost, _checkCreateInsight);
-        hints.UnsubscribeFromCostEvents(HintMgr.kJudgmentCost, _checkCreateJudgment);
-        hints.UnsubscribeFromCostEvents(HintMgr.kWisdomCost, _checkCreateWisdom);
+        for (var i = 0; i < (int)CurrencyType.kNum; i++)
+        {
+            ev[i].Remove(_updateNums[i]);
+        }
+        foreach (var ct in kCrafted)
+        {
+            hints.UnsubscribeFromCostEvents(HintMgr.GetRecipe(ct)!, _checkCreate[(int)ct]!);
+        }
     }
 
     /// <summary>Every row refresher and craft check once, and the automatic-hint switch.</summary>
     public void RefreshAll()
     {
-        UpdateHintNums();
-        UpdateKnowledgeNums();
-        UpdateExpNums();
-        UpdateInsightNums();
-        UpdateJudgmentNums();
-        UpdateWisdomNums();
-        CheckCreateExp();
-        CheckCreateInsight();
-        CheckCreateJudgment();
-        CheckCreateWisdom();
+        for (var i = 0; i < (int)CurrencyType.kNum; i++)
+        {
+            UpdateNums((CurrencyType)i);
+        }
+        foreach (var ct in kCrafted)
+        {
+            CheckCreate(ct);
+        }
         UpdateAutoHintOn();
     }
 
@@ -492,54 +443,33 @@ public sealed class HintUI : OverlayUI
 
     private static bool KnowledgeUsable() => CubeMgr.I is { IsDestroyed: false } cubes && cubes.IsKnowledgeUsable();
 
-    public void UpdateHintNums()
+    /// <summary>Shows a row's amount, its recipe and whether its use button can be pressed.</summary>
+    public void UpdateNums(CurrencyType ct)
     {
         var hints = Hints;
-        var owned = hints.GetCurrencyInt(CurrencyType.kHint);
-        ParamsHint.SetParameterValue("NUM", Num(owned), localize: false);
-        ParamsHintWatchAd.SetParameterValue("NUM", Num(hints.GetUpgradeIntAmt(UpgradeType.kHintsPerVid)), localize: false);
-        BtnUseHint.SetInteractable(owned > 0);
-    }
-
-    public void UpdateKnowledgeNums()
-    {
-        var hints = Hints;
-        var owned = hints.GetCurrencyInt(CurrencyType.kKnowledge);
-        TxtKnowledge.Value = Num(owned) + " " + Loc.Get("knowledge");
-        SetKnowledgeVideoLabel();
-        BtnUseKnowledge.SetInteractable(owned >= 1 && KnowledgeUsable());
+        var row = Row(ct);
+        var owned = hints.GetCurrencyInt(ct);
+        switch (ct)
+        {
+            case CurrencyType.kHint:
+                ParamsHint.SetParameterValue("NUM", Num(owned), localize: false);
+                ParamsHintWatchAd.SetParameterValue("NUM", Num(hints.GetUpgradeIntAmt(UpgradeType.kHintsPerVid)), localize: false);
+                row.Use.SetInteractable(owned > 0);
+                return;
+            case CurrencyType.kKnowledge:
+                row.Amount.Value = Num(owned) + " " + Loc.Get("knowledge");
+                SetKnowledgeVideoLabel();
+                row.Use.SetInteractable(owned >= 1 && KnowledgeUsable());
+                return;
+        }
+        row.Amount.Value = hints.GetOwnedCurrencyStr(ct);
+        row.Cost!.Value = ct == CurrencyType.kWisdom ? WisdomRecipeText() : HintMgr.GetRecipe(ct)!.GetString("\n");
+        // Insight and judgment act on the cube the way knowledge does, so they need a cube it can act on.
+        row.Use.SetInteractable(ct is CurrencyType.kInsight or CurrencyType.kJudgment ? owned >= 1 && KnowledgeUsable() : owned > 0);
     }
 
     private void SetKnowledgeVideoLabel() =>
         TxtKnowledgeWatchAd.Value = "+" + Num(Hints.GetUpgradeIntAmt(UpgradeType.kKnowledgePerVid)) + " " + Loc.Get("knowledge");
-
-    public void UpdateExpNums()
-    {
-        TxtExp.Value = Hints.GetOwnedCurrencyStr(CurrencyType.kExperience);
-        TxtExpCost.Value = HintMgr.kExpCost.GetString("\n");
-        BtnUseExp.SetInteractable(Hints.GetCurrencyInt(CurrencyType.kExperience) > 0);
-    }
-
-    public void UpdateInsightNums()
-    {
-        TxtInsight.Value = Hints.GetOwnedCurrencyStr(CurrencyType.kInsight);
-        TxtInsightCost.Value = HintMgr.kInsightCost.GetString("\n");
-        BtnUseInsight.SetInteractable(Hints.GetCurrencyInt(CurrencyType.kInsight) >= 1 && KnowledgeUsable());
-    }
-
-    public void UpdateJudgmentNums()
-    {
-        TxtJudgment.Value = Hints.GetOwnedCurrencyStr(CurrencyType.kJudgment);
-        TxtJudgmentCost.Value = HintMgr.kJudgmentCost.GetString("\n");
-        BtnUseJudgment.SetInteractable(Hints.GetCurrencyInt(CurrencyType.kJudgment) >= 1 && KnowledgeUsable());
-    }
-
-    public void UpdateWisdomNums()
-    {
-        TxtWisdom.Value = Hints.GetOwnedCurrencyStr(CurrencyType.kWisdom);
-        TxtWisdomCost.Value = WisdomRecipeText();
-        BtnUseWisdom.SetInteractable(Hints.GetCurrencyInt(CurrencyType.kWisdom) > 0);
-    }
 
     /// <summary>"10 experience    10 insight\n    10 judgment": the parts joined by four spaces, a break after insight.</summary>
     public static string WisdomRecipeText()
@@ -565,13 +495,7 @@ public sealed class HintUI : OverlayUI
         return sb.ToString();
     }
 
-    private void CheckCreateExp() => BtnCreateExp.SetInteractable(Hints.CanAfford(HintMgr.kExpCost));
-
-    private void CheckCreateInsight() => BtnCreateInsight.SetInteractable(Hints.CanAfford(HintMgr.kInsightCost));
-
-    private void CheckCreateJudgment() => BtnCreateJudgment.SetInteractable(Hints.CanAfford(HintMgr.kJudgmentCost));
-
-    private void CheckCreateWisdom() => BtnCreateWisdom.SetInteractable(Hints.CanAfford(HintMgr.kWisdomCost));
+    private void CheckCreate(CurrencyType ct) => Row(ct).Create!.SetInteractable(Hints.CanAfford(HintMgr.GetRecipe(ct)!));
 
     public void UpdateAutoHintOn()
     {
@@ -633,9 +557,9 @@ public sealed class HintUI : OverlayUI
         Deactivate();
     }
 
-    private static void OnWatchAdForHint() => InGameUI.I?.ShowRewardedHintAd();
+    private static void OnWatchAdForHint() => RewardedVidMgr.I?.ShowRewardedHintAd();
 
-    private static void OnWatchAdForKnowledge() => InGameUI.I?.ShowRewardedKnowledgeAd();
+    private static void OnWatchAdForKnowledge() => RewardedVidMgr.I?.ShowRewardedKnowledgeAd();
 
     private void OnAutoHintToggled()
     {

@@ -7,10 +7,6 @@ namespace Nestwork.Economy;
 /// <summary>The shared look of the list items: colours, labels and buttons.</summary>
 public static class ListLook
 {
-    public static readonly Vector4 kItemColor = new(1f, 1f, 1f, 1f);
-    public static readonly Vector4 kTextColor = new(0.12f, 0.13f, 0.18f, 1f);
-    public static readonly Vector4 kCostColor = new(0.30f, 0.32f, 0.40f, 1f);
-
     public static readonly CoolButtonViz VizBuy = CoolButtonViz.Of(
         new Vector4(0.24f, 0.47f, 0.86f, 1f), new Vector4(0.16f, 0.34f, 0.66f, 1f), new Vector4(0.74f, 0.76f, 0.81f, 1f),
         new Vector4(0.30f, 0.54f, 0.92f, 1f));
@@ -18,15 +14,7 @@ public static class ListLook
     /// <summary>A left-aligned rich label that takes no touches and shrinks to fit its box.</summary>
     public static Text Label(SceneObject parent, string name, float size)
     {
-        var t = new SceneObject(name, parent).AddComponent<Text>();
-        t.FontSize = size;
-        t.MaxSize = size;
-        t.MinSize = 9f;
-        t.AutoSize = true;
-        t.Alignment = TextAlign.kMiddleLeft;
-        t.Color = kTextColor;
-        t.RaycastTarget = false;
-        return t;
+        return UiKit.Label(parent, name, null, TextStyles.Row(size));
     }
 
     private static readonly TextLayout _probe = new();
@@ -79,23 +67,9 @@ public static class ListLook
     /// <summary>A rounded button inside a list (a drag on it scrolls the list) with a localised caption.</summary>
     public static CoolScrolledButton Button(SceneObject parent, string name, CoolButtonViz? viz, string term)
     {
-        var o = new SceneObject(name, parent);
-        var bg = o.AddComponent<Image>();
-        bg.Sprite = SpriteKind.kRounded;
-        bg.Radius = 12f;
-        var btn = o.AddComponent<CoolScrolledButton>();
-        btn.ImgBackground = bg;
-        btn.SetViz(viz);
-        var caption = new SceneObject("Caption", o).AddComponent<Text>();
-        caption.FontSize = kCaptionSize;
-        caption.MaxSize = kCaptionSize;
-        caption.MinSize = 9f;
-        caption.AutoSize = true;
-        caption.Bold = true;
-        caption.Color = Vector4.One;
-        caption.RaycastTarget = false;
+        var btn = UiKit.RoundedButton<CoolScrolledButton>(parent, name, 12f, viz);
+        var caption = UiKit.Label(btn.Obj, "Caption", term, new TextStyle(kCaptionSize, Palette.kWhite, Bold: true).Fit(9f));
         caption.Rect.Fill(6f, 2f, 6f, 2f);
-        Localize.On(caption.Obj, term);
         return btn;
     }
 }

@@ -9,54 +9,30 @@ namespace Nestwork.Economy;
 /// One research item in the research list: its name and description, and either its price with
 /// the research button or, once researched, a mark saying so.
 /// </summary>
-public sealed class ResearchListItem : Component
+public sealed class ResearchListItem : ListItemShell
 {
     public const float kHeight = 122f;
     public const float kLabelSize = 27f;
 
     public PassiveType TgtType;
-    private Cost? _cost;
 
-    public Text TxtLabel = null!;
-    public Text TxtCost = null!;
     public CoolScrolledButton BtnResearch = null!;
     public SceneObject WrapperNotResearched = null!;
     public SceneObject WrapperResearched = null!;
-    public Image ImgBackground = null!;
-    public ItemArt Art = null!;
-    public UpgradeUI Screen = null!;
 
-    private Action _onCostEvent = null!;
-
-    /// <summary>The price shown, or null once researched or parked.</summary>
-    public Cost? HeldCost => _cost;
+    protected override CoolScrolledButton BuyButton => BtnResearch;
 
     public static ResearchListItem Create(SceneObject? parent, UpgradeUI screen)
     {
-        var o = new SceneObject("ResearchListItem", parent);
-        var bg = o.AddComponent<Image>();
-        bg.Sprite = SpriteKind.kRounded;
-        bg.Radius = 16f;
-        bg.Color = ListLook.kItemColor;
-        o.AddComponent<LayoutElement>().PreferredHeight = kHeight;
-        var item = o.AddComponent<ResearchListItem>();
-        item.ImgBackground = bg;
-        item.Screen = screen;
-        item.Art = ItemArt.Build(o, 78f, 12f);
-
-        item.TxtLabel = ListLook.Label(o, "TxtLabel", kLabelSize);
-        UIUtl.SetRectXfmAnchorsAndFill(item.TxtLabel.Rect, new Vector2(0f, 0.04f), new Vector2(0.6f, 0.96f));
-        item.TxtLabel.Rect.OffsetMin = new Vector2(102f, 0f);
+        var item = Build<ResearchListItem>(parent, "ResearchListItem", screen, kHeight, kLabelSize, 0.6f);
+        var o = item.Obj;
 
         var notDone = new SceneObject("WrapperNotResearched", o);
         UIUtl.SetRectXfmAnchorsAndFill(notDone.AddComponent<RectXfm>(), new Vector2(0.61f, 0f), new Vector2(0.97f, 1f));
         item.WrapperNotResearched = notDone;
         item.BtnResearch = ListLook.Button(notDone, "BtnResearch", ListLook.VizBuy, "upg_research");
         UIUtl.SetRectXfmAnchorsAndFill(item.BtnResearch.ImgBackground!.Rect, new Vector2(0f, 0.42f), new Vector2(1f, 0.8f));
-        item.TxtCost = ListLook.Label(notDone, "TxtCost", 17f);
-        item.TxtCost.Alignment = TextAlign.kMiddleCenter;
-        item.TxtCost.Color = ListLook.kCostColor;
-        UIUtl.SetRectXfmAnchorsAndFill(item.TxtCost.Rect, new Vector2(0f, 0.04f), new Vector2(1f, 0.4f));
+        item.TxtCost = CostLabel(notDone, new Vector2(0f, 0.04f), new Vector2(1f, 0.4f));
 
         var done = new SceneObject("WrapperResearched", o);
         UIUtl.SetRectXfmAnchorsAndFill(done.AddComponent<RectXfm>(), new Vector2(0.61f, 0f), new Vector2(0.97f, 1f));
@@ -74,9 +50,7 @@ public sealed class ResearchListItem : Component
         Localize.On(doneLabel.Obj, "upg_researched");
         done.SetActive(false);
 
-        item._onCostEvent = item.CheckAffordability;
-        item.BtnResearch.OnClicked.Add(item.OnResearchClicked);
-        item.BtnResearch.OnNonInteractableClicked.Add(item.OnNotAffordableClicked);
+        item.WireBuyButton(item.OnResearchClicked);
         return item;
     }
 
@@ -91,7 +65,7 @@ public sealed class ResearchListItem : Component
         Art.SetMuted(done);
         if (!done)
         {
-            TxtLabel.Color = ListLook.kTextColor;
+            TxtLabel.Color = Palette.kInk;
             WrapperNotResearched.SetActive(true);
             WrapperResearched.SetActive(false);
             _cost = hm.GetPassiveUnlockCost(pt);
@@ -130,14 +104,6 @@ public sealed class ResearchListItem : Component
         }
     }
 
-    public void CheckAffordability()
-    {
-        if (_cost is not null)
-        {
-            BtnResearch.SetInteractable(HintMgr.I.CanAfford(_cost));
-        }
-    }
-
     private void OnResearchClicked()
     {
         var cost = _cost;
@@ -161,14 +127,5 @@ public sealed class ResearchListItem : Component
         hm.UnlockPassive(pt);
         UpgradeUI.PlaySound(SFXType.kResearch);
         screen.Shake(3.5f, 0.08f);
-    }
-
-    private void OnNotAffordableClicked()
-    {
-        if (_cost is null || !Screen.AcceptPurchaseTap())
-        {
-            return;
-        }
-        Screen.ShowNotEnoughMoney(_cost);
     }
 }

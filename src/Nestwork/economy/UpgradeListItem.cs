@@ -11,7 +11,7 @@ namespace Nestwork.Economy;
 /// the buy button and, once the automatic buyer is researched, its switch. While it shows an
 /// upgrade it listens to the economy; parked, it listens to nothing.
 /// </summary>
-public sealed class UpgradeListItem : Component
+public sealed class UpgradeListItem : ListItemShell
 {
     public const float kHeight = 118f;
     public const float kLabelSize = 22f;
@@ -22,40 +22,20 @@ public sealed class UpgradeListItem : Component
     public static readonly Vector2 kBtnMaxWithAuto = new(0.79f, 0.8f);
 
     public UpgradeType TgtType;
-    private Cost? _cost;
     private int _subscribedMask;
 
-    public Text TxtLabel = null!;
-    public Text TxtCost = null!;
     public CoolScrolledButton BtnUpgrade = null!;
     public CoolScrolledButton BtnAuto = null!;
-    public Image ImgBackground = null!;
-    public ItemArt Art = null!;
-    public UpgradeUI Screen = null!;
+
+    protected override CoolScrolledButton BuyButton => BtnUpgrade;
 
     // Cached once so subscribing and unsubscribing never allocates.
-    private Action _onCostEvent = null!;
     private Action<UpgradeType> _onUpgraded = null!;
-
-    /// <summary>The live price shown, or null while parked.</summary>
-    public Cost? HeldCost => _cost;
 
     public static UpgradeListItem Create(SceneObject? parent, UpgradeUI screen)
     {
-        var o = new SceneObject("UpgradeListItem", parent);
-        var bg = o.AddComponent<Image>();
-        bg.Sprite = SpriteKind.kRounded;
-        bg.Radius = 16f;
-        bg.Color = ListLook.kItemColor;
-        o.AddComponent<LayoutElement>().PreferredHeight = kHeight;
-        var item = o.AddComponent<UpgradeListItem>();
-        item.ImgBackground = bg;
-        item.Screen = screen;
-        item.Art = ItemArt.Build(o, 78f, 12f);
-
-        item.TxtLabel = ListLook.Label(o, "TxtLabel", kLabelSize);
-        UIUtl.SetRectXfmAnchorsAndFill(item.TxtLabel.Rect, new Vector2(0f, 0.04f), new Vector2(0.54f, 0.96f));
-        item.TxtLabel.Rect.OffsetMin = new Vector2(102f, 0f);
+        var item = Build<UpgradeListItem>(parent, "UpgradeListItem", screen, kHeight, kLabelSize, 0.54f);
+        var o = item.Obj;
 
         item.BtnUpgrade = ListLook.Button(o, "BtnUpgrade", ListLook.VizBuy, "upg_buy");
         UIUtl.SetRectXfmAnchorsAndFill(item.BtnUpgrade.ImgBackground!.Rect, kBtnMin, kBtnMax);
@@ -63,15 +43,10 @@ public sealed class UpgradeListItem : Component
         item.BtnAuto = ListLook.Button(o, "BtnAuto", null, "upg_auto");
         UIUtl.SetRectXfmAnchorsAndFill(item.BtnAuto.ImgBackground!.Rect, new Vector2(0.81f, 0.4f), new Vector2(0.97f, 0.8f));
 
-        item.TxtCost = ListLook.Label(o, "TxtCost", 17f);
-        item.TxtCost.Alignment = TextAlign.kMiddleCenter;
-        item.TxtCost.Color = ListLook.kCostColor;
-        UIUtl.SetRectXfmAnchorsAndFill(item.TxtCost.Rect, new Vector2(0.55f, 0.05f), new Vector2(0.97f, 0.38f));
+        item.TxtCost = CostLabel(o, new Vector2(0.55f, 0.05f), new Vector2(0.97f, 0.38f));
 
-        item._onCostEvent = item.CheckAffordability;
         item._onUpgraded = item.OnUpgraded;
-        item.BtnUpgrade.OnClicked.Add(item.OnBuyClicked);
-        item.BtnUpgrade.OnNonInteractableClicked.Add(item.OnNotAffordableClicked);
+        item.WireBuyButton(item.OnBuyClicked);
         item.BtnAuto.OnClicked.Add(item.OnAutoClicked);
         return item;
     }
@@ -166,14 +141,6 @@ public sealed class UpgradeListItem : Component
         }
     }
 
-    public void CheckAffordability()
-    {
-        if (_cost is not null)
-        {
-            BtnUpgrade.SetInteractable(HintMgr.I.CanAfford(_cost));
-        }
-    }
-
     private void OnBuyClicked()
     {
         if (_cost is null || !Screen.AcceptPurchaseTap())
@@ -190,15 +157,6 @@ public sealed class UpgradeListItem : Component
         hm.AddUpgrade(TgtType, 1);
         UpgradeUI.PlaySound(SFXType.kUpgrade);
         Screen.Shake(3.5f, 0.08f);
-    }
-
-    private void OnNotAffordableClicked()
-    {
-        if (_cost is null || !Screen.AcceptPurchaseTap())
-        {
-            return;
-        }
-        Screen.ShowNotEnoughMoney(_cost);
     }
 
     private void OnAutoClicked()

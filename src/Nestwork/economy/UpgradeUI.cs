@@ -24,7 +24,7 @@ public enum UpgradeTab
 public sealed class UpgradeUI : OverlayUI
 {
     public static readonly Vector4 kColorInactive = new(0.6f, 0.6f, 0.6f, 1f);
-    public static readonly Vector4 kColorText = ListLook.kTextColor;
+    public static readonly Vector4 kColorText = Palette.kInk;
 
     /// <summary>Seconds of count animation per unit of change.</summary>
     public const float kMinCurLen = 0.03f;
@@ -106,10 +106,7 @@ public sealed class UpgradeUI : OverlayUI
         header.AnchorMax = new Vector2(1f, 1f);
         header.OffsetMin = new Vector2(14f, -110f);
         header.OffsetMax = new Vector2(-14f, -12f);
-        var headerBg = header.Obj.AddComponent<Image>();
-        headerBg.Sprite = SpriteKind.kRounded;
-        headerBg.Radius = 14f;
-        headerBg.Color = new Vector4(0.89f, 0.9f, 0.94f, 1f);
+        var headerBg = UiKit.Box(header.Obj, new Vector4(0.89f, 0.9f, 0.94f, 1f), SpriteKind.kRounded, 14f);
         for (var i = 0; i < (int)CurrencyType.kNum; i++)
         {
             var col = i % 2;
@@ -145,12 +142,7 @@ public sealed class UpgradeUI : OverlayUI
             var btn = o.AddComponent<CoolButton>();
             btn.ImgBackground = bg;
             BtnTabs[i] = btn;
-            var label = new SceneObject("TxtTab", o).AddComponent<Text>();
-            label.FontSize = 24f;
-            label.Bold = true;
-            label.RaycastTarget = false;
-            Localize.On(label.Obj, i == 0 ? "upg_tab_upgrades" : "upg_tab_research");
-            TxtTabs[i] = label;
+            TxtTabs[i] = UiKit.Label(o, "TxtTab", i == 0 ? "upg_tab_upgrades" : "upg_tab_research", new TextStyle(24f, Palette.kWhite, Bold: true));
 
             var content = new SceneObject(i == 0 ? "TabUpgrades" : "TabResearch", panel).AddComponent<RectXfm>();
             content.Fill(0f, 96f, 0f, 190f);
@@ -189,13 +181,7 @@ public sealed class UpgradeUI : OverlayUI
         closeIcon.RaycastTarget = false;
         closeIcon.Rect.PlaceAt(new Vector2(0f, 0.5f), new Vector2(30f, 30f), new Vector2(0f, 0.5f));
         closeIcon.Rect.AnchoredPosition = new Vector2(18f, 0f);
-        var closeLabel = new SceneObject("TxtClose", close).AddComponent<Text>();
-        closeLabel.FontSize = 26f;
-        closeLabel.Bold = true;
-        closeLabel.Color = Vector4.One;
-        closeLabel.RaycastTarget = false;
-        closeLabel.Rect.Fill(50f, 0f, 20f, 0f);
-        Localize.On(closeLabel.Obj, "upg_back");
+        UiKit.Label(close, "TxtClose", "upg_back", new TextStyle(26f, Palette.kWhite, Bold: true)).Rect.Fill(50f, 0f, 20f, 0f);
     }
 
     private static ScrollRect MakeList(SceneObject parent, float bottom)
@@ -508,10 +494,8 @@ public sealed class UpgradeUI : OverlayUI
         var target = HintMgr.I.GetCurrencyInt(ct);
         var len = CountLength(start, target);
         var clock = Obj.Engine.Clock;
-        var t0 = clock.Time;
-        while (clock.Time - t0 < len)
+        for (var tw = Tween.Over(clock, len); tw.Next(out var pct);)
         {
-            var pct = (float)((clock.Time - t0) / len);
             var shown = (int)(start + ((float)target - start) * pct);
             if (shown != _displayedCurrency[i] || TxtCurrency[i].Value == UpgradeTexts.kLockedAmount)
             {

@@ -184,10 +184,9 @@ public sealed class CamMgr : Component
             yield break;
         }
         var clock = Engine.Current.Clock;
-        var begin = clock.Time;
-        while (clock.Time - begin < len)
+        for (var tw = Tween.Over(clock, len); tw.Next(out var pct);)
         {
-            Cam.OrthographicSize = Mathk.PowLerp(start, target, 1.5f, (float)((clock.Time - begin) / len));
+            Cam.OrthographicSize = Mathk.PowLerp(start, target, 1.5f, pct);
             yield return Wait.NextFrame;
         }
         Cam.OrthographicSize = target;
@@ -266,10 +265,10 @@ public sealed class CamMgr : Component
             yield return Wait.NextFrame;
         }
         var clock = Engine.Current.Clock;
-        var begin = clock.Time;
-        while (clock.Time - begin < kFadeLen)
+        for (var tw = Tween.Over(clock, kFadeLen); tw.Next(out _);)
         {
-            var t = (float)(clock.Time - begin);
+            // Lerped by seconds, not by share of the fade.
+            var t = tw.Elapsed;
             _bgColor = Vector4.Lerp(startColor, c1, t);
             _bgMat.SetColor("_ColorCenter", _bgColor);
             _bgMat.SetColor("_ColorOuter", Vector4.Lerp(startColor, c2, t));

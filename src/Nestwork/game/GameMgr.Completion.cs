@@ -70,7 +70,7 @@ public sealed partial class GameMgr
         AdMgr.I?.DestroyBanner();
         CamMgr.ShakeScreen(0.015f, 0.15f);
 
-        if (cubes.AllowLinkedFaces)
+        if (cubes.Params.AllowLinkedFaces)
         {
             foreach (var cube in outer)
             {
@@ -143,7 +143,6 @@ public sealed partial class GameMgr
     private IEnumerator<Wait> _Fanfare(CamMgr cam, bool didZoom)
     {
         var clock = Obj.Engine.Clock;
-        var startTime = clock.Time;
         var startSize = cam.Cam.OrthographicSize;
         var tgtSize = startSize * 1.15f;
         var v = EngineRandom.Value;
@@ -165,9 +164,9 @@ public sealed partial class GameMgr
         }
         PlaySound(EngineRandom.Value < 0.5f ? SFXType.kCompleteLevel : SFXType.kCompleteLevelDeep);
         CamMgr.ShakeScreen(0.005f, kCompleteLen);
-        while (clock.Time - startTime < kCompleteLen)
+        for (var tw = Tween.Over(clock, kCompleteLen); tw.Next(out var pct);)
         {
-            cam.Cam.OrthographicSize = Mathk.PowLerp(startSize, tgtSize, 1.5f, (float)((clock.Time - startTime) / kCompleteLen));
+            cam.Cam.OrthographicSize = Mathk.PowLerp(startSize, tgtSize, 1.5f, pct);
             yield return Wait.NextFrame;
         }
         cam.Cam.OrthographicSize = tgtSize;
@@ -182,7 +181,6 @@ public sealed partial class GameMgr
         var clock = Obj.Engine.Clock;
         var camObj = cam.Obj;
         var zoomLen = (outer.Count + 1) * 0.25f;
-        var startTime = clock.Time;
         var startSize = cam.Cam.OrthographicSize;
         var tgtSize = cam.GetCamSizeForCube(cubes.Centerpiece) * 0.0625f * 0.0625f;
         var startRot = camObj.LocalEulerAngles;
@@ -199,9 +197,9 @@ public sealed partial class GameMgr
             LastCompletionBrokeApart = breakApart;
             var winZoom = AnimCurveMgr.I is { IsDestroyed: false } curves ? curves.CrvWinZoom : AnimCurveMgr.kWinZoom;
 
-            while (clock.Time - startTime < zoomLen)
+            for (var tw = Tween.Over(clock, zoomLen); tw.Next(out _);)
             {
-                var elapsed = (float)(clock.Time - startTime);
+                var elapsed = tw.Elapsed;
                 var t = elapsed / zoomLen;
                 GlobalShader.SetFloat(kPathNoiseStrength, 1f - t);
                 cam.Cam.OrthographicSize = Mathk.PowLerp(startSize, tgtSize, 1.01f, winZoom.Evaluate(t));

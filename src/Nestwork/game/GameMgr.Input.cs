@@ -253,7 +253,7 @@ public sealed partial class GameMgr
             delta = Vector2.Zero;
             cube.InitFaceRotation(ActiveFace, true, true);
             CamMgr.ShakeScreen(0.01f, 0.02f);
-            PlaySound(CubeMgr.I.RotSFX == RotSFXType.kSquishy ? SFXType.kRotateBeginSquishy : SFXType.kRotateBegin);
+            PlaySound(CubeMgr.I.Params.RotSFX == RotSFXType.kSquishy ? SFXType.kRotateBeginSquishy : SFXType.kRotateBegin);
             Haptics.LightImpact();
             CurInputType = InputType.kSwipe;
             MousePathOverlay?.OnReleased();
@@ -331,7 +331,7 @@ public sealed partial class GameMgr
                 break;
             case InputType.kSwipe when MouseSwipeDir != RotDir.kNum && MousePiece is not null:
                 var cube = MousePiece.Owner;
-                var squishy = cubes.RotSFX == RotSFXType.kSquishy;
+                var squishy = cubes.Params.RotSFX == RotSFXType.kSquishy;
                 if (_swipePct > 0.5f)
                 {
                     Data.NumRotations++;
@@ -357,16 +357,7 @@ public sealed partial class GameMgr
         {
             return;
         }
-        var h = hints.GetUpgradeIntAmt(UpgradeType.kHintsPerRotation);
-        var k = hints.GetUpgradeIntAmt(UpgradeType.kKnowledgePerRotation);
-        if (h > 0)
-        {
-            hints.AddCurrency(CurrencyType.kHint, h);
-        }
-        if (k > 0)
-        {
-            hints.AddCurrency(CurrencyType.kKnowledge, k);
-        }
+        var (h, k) = hints.PayPerTrigger(UpgradeType.kHintsPerRotation, UpgradeType.kKnowledgePerRotation);
         if ((h > 0 || k > 0) && CurrencyGainUI.I is { } gain)
         {
             gain.RunCurrencyGain(WorldPosToAnchorPos(piece.Obj.Position), h, k, 1f);

@@ -275,7 +275,7 @@ public sealed partial class GameMgr : Component
         var hints = Hints;
         var cubes = CubeMgr.I;
 
-        HeartbeatTime += clock.DeltaTime * cubes.HeartBeatSpeed;
+        HeartbeatTime += clock.DeltaTime * cubes.Params.HeartBeatSpeed;
         if (HeartbeatTime >= 1f)
         {
             // One beat a frame at most; a long frame's excess beats on the next frames.
@@ -322,16 +322,7 @@ public sealed partial class GameMgr : Component
         {
             return;
         }
-        var h = hints.GetUpgradeIntAmt(UpgradeType.kHintsPerHeartbeat);
-        var k = hints.GetUpgradeIntAmt(UpgradeType.kKnowledgePerHeartbeat);
-        if (h > 0)
-        {
-            hints.AddCurrency(CurrencyType.kHint, h);
-        }
-        if (k > 0)
-        {
-            hints.AddCurrency(CurrencyType.kKnowledge, k);
-        }
+        var (h, k) = hints.PayPerTrigger(UpgradeType.kHintsPerHeartbeat, UpgradeType.kKnowledgePerHeartbeat);
         var ctr = cubes.Centerpiece;
         if ((h > 0 || k > 0) && ctr is { IsDestroyed: false } && ctr.Obj.ActiveInHierarchy && CurrencyGainUI.I is { } gain)
         {

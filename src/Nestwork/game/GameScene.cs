@@ -44,7 +44,9 @@ public static class GameScene
         screens.AddComponent<UIMgr>();
         screens.AddComponent<DialogMgr>();
         new SceneObject("Tutorial", screens).AddComponent<TutMgr>();
-        new SceneObject("HUD", screens).AddComponent<InGameUI>();
+        var hud = new SceneObject("HUD", screens);
+        hud.AddComponent<InGameUI>();
+        hud.AddComponent<RewardedVidMgr>();
         new SceneObject("Targets", screens).AddComponent<TargetUI>();
         screens.AddComponent<AdMgr>();
         new SceneObject("Games overlay", screens).AddComponent<GamesOverlayUI>();

@@ -80,10 +80,9 @@ public sealed class InitMgr : Component
         TxtDeath.Value = DeathText();
         yield return Wait.ForSeconds(2.0);
 
-        var start = clock.Time;
-        while (clock.Time - start < 1.5)
+        for (var tw = Tween.Over(clock, 1.5); tw.Next(out var pct);)
         {
-            var a = 1f - (float)((clock.Time - start) / 1.5);
+            var a = 1f - pct;
             SetWhite(TxtQuote, a);
             SetWhite(TxtBy, a);
             SetWhite(TxtDeath, a);
@@ -103,10 +102,9 @@ public sealed class InitMgr : Component
     {
         var clock = Obj.Engine.Clock;
         txt.Obj.SetActive(true);
-        var start = clock.Time;
-        while (clock.Time - start < len)
+        for (var tw = Tween.Over(clock, len); tw.Next(out var pct);)
         {
-            SetWhite(txt, (float)((clock.Time - start) / len));
+            SetWhite(txt, pct);
             yield return Wait.NextFrame;
         }
         SetWhite(txt, 1f);
@@ -135,15 +133,7 @@ public sealed class InitMgr : Component
 
     private static Text Line(SceneObject obj, float size, Vector2 min, Vector2 max)
     {
-        var t = obj.GetComponent<Text>()!;
-        t.FontSize = size;
-        t.Color = new Vector4(1f, 1f, 1f, 0f);
-        t.Alignment = TextAlign.kMiddleCenter;
-        t.Wrap = true;
-        t.AutoSize = true;
-        t.MinSize = 12f;
-        t.MaxSize = size;
-        t.RaycastTarget = false;
+        var t = UiKit.Label(obj, null, TextStyles.Quote(size));
         t.Rect.AnchorMin = min;
         t.Rect.AnchorMax = max;
         t.Rect.OffsetMin = Vector2.Zero;

@@ -29,13 +29,11 @@ public sealed class TargetParts : Component
     {
         IsPlaying = true;
         var clock = Engine.Current.Clock;
-        var start = clock.Time;
         var spin = EngineRandom.Range(-90f, 90f);
         var xfm = Rend.Obj;
-        while (clock.Time - start < kPlayLen)
+        for (var tw = Tween.Over(clock, kPlayLen); tw.Next(out var t);)
         {
             // The sparks fly outward fast, then slow, while fading out.
-            var t = (float)((clock.Time - start) / kPlayLen);
             var ease = 1f - (1f - t) * (1f - t);
             xfm.LocalScale = new Vector3(0.6f + (kSpread - 0.6f) * ease);
             xfm.LocalEulerAngles = new Vector3(0f, 0f, spin * ease);

@@ -92,7 +92,7 @@ public sealed class TargetUI : Component
             item.Init();
             item.Obj.SetAsLastSibling();
         }
-        ImgTopBacking.Color = cubes.CenterColor with { W = 0.25f };
+        ImgTopBacking.Color = cubes.Params.CenterColor with { W = 0.25f };
         OnTargetPathSolveStateChanged();
     }
 
@@ -154,7 +154,7 @@ public sealed class TargetItem : Component
 
     public void Init()
     {
-        ImgCtr.Color = CubeMgr.I.PathColor;
+        ImgCtr.Color = CubeMgr.I.Params.PathColor;
         _solveState = SolveState.kUnsolved;
     }
 
@@ -163,7 +163,7 @@ public sealed class TargetItem : Component
         _solveState = ss;
         if (ss == SolveState.kSolved)
         {
-            Img.Color = CubeMgr.I.PathColor;
+            Img.Color = CubeMgr.I.Params.PathColor;
         }
         else if (CubeMgr.I.TargetPaths.Count > 0 && CubeMgr.I.TargetPaths[0].Obj is { } first)
         {

@@ -30,14 +30,8 @@ public sealed partial class CubeMgr
 
     public readonly NoArgsEvent OnTargetPathSolveStateChanged = new();
 
-    public PathSkinType PathSkin = PathSkinType.kCurvy;
 
-    public bool RemoveCentralSide;
 
-    public Vector4 PathColor = new(0f, 0f, 1f, 1f);
-    public Vector4 UnsolvedColor = new(0f, 0f, 1f, 1f);
-    public Vector4 RotatorColor = new(0f, 1f, 0f, 1f);
-    public Vector4 CenterColor = new(1f, 0f, 0f, 1f);
 
     /// <summary>Template of the per-link materials.</summary>
     public Material LinkMat = new("unlit", "Link");
@@ -118,7 +112,7 @@ public sealed partial class CubeMgr
         while (_linkMats.Count <= linkId)
         {
             var m = LinkMat.Clone("Link" + _linkMats.Count);
-            m.SetColor("_Color", Mathk.AddHSV(PathColor, (_linkMats.Count + 1) * 0.23f, -0.15f, -0.15f));
+            m.SetColor("_Color", Mathk.AddHSV(Params.PathColor, (_linkMats.Count + 1) * 0.23f, -0.15f, -0.15f));
             _linkMats.Add(m);
         }
         return _linkMats[linkId];

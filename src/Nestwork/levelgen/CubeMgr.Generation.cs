@@ -24,25 +24,9 @@ public sealed partial class CubeMgr
     private readonly List<PathInst> _rotPaths = [];
     private int _numRequiredBranches = 1;
 
-    public LvlSymmetryMode SymmetryMode;
-    public LvlPathMode PathMode;
-    public bool AllowRotatorPaths;
-    public bool CreateUnsolvedPaths;
-    public bool FillEmptySpaces;
-    public bool AllowNoRotateFaces;
-    public bool AllowLinkedFaces;
-    public bool AllowOneWayLinks;
-    public float HueShiftFaces;
-    public float GradIntensity;
-    public float GradSpeed;
-    public float ShadeIntensity;
-    public float RainbowSpeed;
-    public bool IsGrayScale;
-    public float HeartBeatSpeed = 1f;
-    public RotSFXType RotSFX;
 
     /// <summary>The parameters and colours of the level being played, as drawn.</summary>
-    public LevelParams? Params;
+    public LevelParams Params = LevelParams.BeforeAnyLevel();
 
     private LevelRandom _lvlRand = new(0);
     private bool _isFirstLoad = true;
@@ -175,14 +159,14 @@ public sealed partial class CubeMgr
             else
             {
                 cubeSave = new CubeSave();
-                if (AllowNoRotateFaces && RandomValue() < 0.33f)
+                if (Params.AllowNoRotateFaces && RandomValue() < 0.33f)
                 {
                     cubeSave.Faces[RandomRange(0, 3)].CanBeRotated = false;
                 }
                 lvlSave.Cubes.Add(cubeSave);
             }
             cube.Init(i, prev, cubeSave);
-            cube.SetColor(Vector4.Lerp(CenterColor, p.OuterColor, 1f - ((float)i / count)), gradDir);
+            cube.SetColor(Vector4.Lerp(Params.CenterColor, p.OuterColor, 1f - ((float)i / count)), gradDir);
             ApplyShaderParams(cube);
             if (prev is not null)
             {
@@ -196,7 +180,7 @@ public sealed partial class CubeMgr
         var sc = MathF.Pow(0.5f, count);
         Centerpiece.SetScale(sc);
         Centerpiece.Obj.Position = last.Obj.Position + (0.75f * new Vector3(-sc, sc, -sc));
-        Centerpiece.SetColor(IsGrayScale ? new Vector4(0.5f, 0.5f, 0.5f, 1f) : Vector4.Lerp(PathColor, CenterColor, 0.5f), gradDir);
+        Centerpiece.SetColor(Params.IsGrayScale ? new Vector4(0.5f, 0.5f, 0.5f, 1f) : Vector4.Lerp(Params.PathColor, Params.CenterColor, 0.5f), gradDir);
         Centerpiece.Centerpiece.SetMat(PathMgr.I.MatCenter);
         Centerpiece.Obj.SetActive(true);
         Centerpiece.Parent = last;
@@ -216,18 +200,18 @@ public sealed partial class CubeMgr
         {
             GenerateLinks(count);
 
-            if (PathMode != LvlPathMode.kNormal)
+            if (Params.PathMode != LvlPathMode.kNormal)
             {
                 var startIdx = RandomRange(0, PathUtl.kSourceCenterPos.Length);
                 var pieces = new List<PathInst>();
-                GenerateSpecialPath(PathMode, pieces, n == kLvlTut ? 2 : startIdx);
-                if (SymmetryMode != LvlSymmetryMode.kNone && CanPathModeBeSymmetrical(PathMode))
+                GenerateSpecialPath(Params.PathMode, pieces, n == kLvlTut ? 2 : startIdx);
+                if (Params.SymmetryMode != LvlSymmetryMode.kNone && CanPathModeBeSymmetrical(Params.PathMode))
                 {
                     CopyPathsRotated(pieces, RotDir.kCW);
                     CopyPathsRotated(pieces, RotDir.kCCW);
                 }
             }
-            else if (SymmetryMode != LvlSymmetryMode.kNone)
+            else if (Params.SymmetryMode != LvlSymmetryMode.kNone)
             {
                 var pieces = new List<PathInst>();
                 yield return WaitFor(_GenerateSolvedPath(pieces));
@@ -245,7 +229,7 @@ public sealed partial class CubeMgr
                 ChooseFallbackTarget();
             }
 
-            if (CreateUnsolvedPaths)
+            if (Params.CreateUnsolvedPaths)
             {
                 // Four quarter turns bring every face back to where it started.
                 for (var pass = 0; pass < 4; pass++)
@@ -255,7 +239,7 @@ public sealed partial class CubeMgr
                     yield return WaitFor(_GenerateUnsolvedPath());
                 }
             }
-            if (FillEmptySpaces)
+            if (Params.FillEmptySpaces)
             {
                 yield return WaitFor(_FillEmptySpaces());
             }
@@ -285,38 +269,15 @@ public sealed partial class CubeMgr
     private void ApplyParams(LevelParams p)
     {
         Params = p;
-        PathSkin = p.PathSkin;
-        SymmetryMode = p.SymmetryMode;
-        PathMode = p.PathMode;
-        AllowRotatorPaths = p.AllowRotatorPaths;
-        CreateUnsolvedPaths = p.CreateUnsolvedPaths;
-        FillEmptySpaces = p.FillEmptySpaces;
-        AllowNoRotateFaces = p.AllowNoRotateFaces;
-        AllowLinkedFaces = p.AllowLinkedFaces;
-        AllowOneWayLinks = p.AllowOneWayLinks;
-        HueShiftFaces = p.HueShiftFaces;
-        GradIntensity = p.GradIntensity;
-        RainbowSpeed = p.RainbowSpeed;
-        IsGrayScale = p.IsGrayScale;
-        RemoveCentralSide = p.RemoveCentralSide;
-        GradSpeed = p.GradSpeed;
-        HeartBeatSpeed = p.HeartBeatSpeed;
-        RotSFX = p.RotSFX;
-        ShadeIntensity = p.ShadeIntensity;
-
-        CenterColor = p.CenterColor;
-        PathColor = p.PathColor;
-        RotatorColor = p.RotatorColor;
-        UnsolvedColor = p.UnsolvedColor;
 
         var pm = PathMgr.I;
-        pm.MatPathSolved.Color = PathColor;
-        pm.MatPathUnsolved.Color = UnsolvedColor;
-        pm.MatCenter.Color = PathColor;
-        pm.MatTargetOuter.Color = UnsolvedColor;
+        pm.MatPathSolved.Color = Params.PathColor;
+        pm.MatPathUnsolved.Color = Params.UnsolvedColor;
+        pm.MatCenter.Color = Params.PathColor;
+        pm.MatTargetOuter.Color = Params.UnsolvedColor;
         foreach (var m in new[] { pm.MatPathSolved, pm.MatPathUnsolved, pm.MatCenter, pm.MatTargetOuter })
         {
-            m.SetFloat("_RainbowSpeed", RainbowSpeed);
+            m.SetFloat("_RainbowSpeed", Params.RainbowSpeed);
         }
 
         // The loading card's text is coloured for this background, so it stands on it from the
@@ -360,7 +321,7 @@ public sealed partial class CubeMgr
     /// <summary>One to four attempts at linking a face to a face of a neighbouring cube.</summary>
     private void GenerateLinks(int count)
     {
-        if (!AllowLinkedFaces && !AllowOneWayLinks)
+        if (!Params.AllowLinkedFaces && !Params.AllowOneWayLinks)
         {
             return;
         }
@@ -399,7 +360,7 @@ public sealed partial class CubeMgr
             faceA.Save.LinkId = k;
             faceA.RefreshLinkedState();
             faceB.Save.LinkId = k;
-            if (AllowLinkedFaces && (!AllowOneWayLinks || RandomValue() < 0.5f))
+            if (Params.AllowLinkedFaces && (!Params.AllowOneWayLinks || RandomValue() < 0.5f))
             {
                 faceB.Save.LinkedCubeId = a;
                 faceB.Save.LinkedFace = (CubeFace)fa;

@@ -18,7 +18,7 @@ public sealed partial class CubeMgr
         if (pType == PathType.kNum)
         {
             // The draw happens only when a rotator is possible at all.
-            pType = AllowRotatorPaths && !isTarget && info.CanBeRotator() && RandomValue() < 0.1f
+            pType = Params.AllowRotatorPaths && !isTarget && info.CanBeRotator() && RandomValue() < 0.1f
                 ? PathType.kTapRotate
                 : PathType.kNormal;
         }
@@ -33,7 +33,7 @@ public sealed partial class CubeMgr
     public void ApplyPathConfig(PathInst path, PathConfig cfg, bool isTarget = false, PathType pType = PathType.kNum) =>
         ApplyPathConfig(path, cfg.Info, cfg.Rot, isTarget, pType);
 
-    private BoolOverride DiffFaceRequirement => SymmetryMode != LvlSymmetryMode.kNone ? BoolOverride.kFalse : BoolOverride.kNone;
+    private BoolOverride DiffFaceRequirement => Params.SymmetryMode != LvlSymmetryMode.kNone ? BoolOverride.kFalse : BoolOverride.kNone;
 
     /// <summary>Grows one solution network from a randomly chosen source slot of the centre cube.</summary>
     private IEnumerator<Wait> _GenerateSolvedPath(List<PathInst> pathPieces)

@@ -265,7 +265,7 @@ public sealed partial class CubeMgr
             {
                 yield return Wait.NextFrame;
             }
-            PlayHintSound(RotSFX == RotSFXType.kSquishy ? SFXType.kRotateEndSquishy : SFXType.kRotateEnd);
+            PlayHintSound(Params.RotSFX == RotSFXType.kSquishy ? SFXType.kRotateEndSquishy : SFXType.kRotateEnd);
             cube.InitFaceRotation(fp.Face, true, true);
             if (IsAutomating)
             {
@@ -293,16 +293,7 @@ public sealed partial class CubeMgr
         {
             return;
         }
-        var h = hints.GetUpgradeIntAmt(UpgradeType.kHintsPerRotation);
-        var k = hints.GetUpgradeIntAmt(UpgradeType.kKnowledgePerRotation);
-        if (h > 0)
-        {
-            hints.AddCurrency(CurrencyType.kHint, h);
-        }
-        if (k > 0)
-        {
-            hints.AddCurrency(CurrencyType.kKnowledge, k);
-        }
+        var (h, k) = hints.PayPerTrigger(UpgradeType.kHintsPerRotation, UpgradeType.kKnowledgePerRotation);
         if (CurrencyGainUI.I is { } gain && fp.GetOutermostCorner() is { } corner)
         {
             gain.RunCurrencyGain(GameMgr.WorldPosToAnchorPos(corner.Obj.Position), h, k, 1f);

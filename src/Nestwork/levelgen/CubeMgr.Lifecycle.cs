@@ -88,11 +88,11 @@ public sealed partial class CubeMgr
     public void ApplyShaderParams(Cube c)
     {
         var m = c.MatCube;
-        m.SetFloat("_HueShiftFaces", HueShiftFaces);
-        m.SetFloat("_GradIntensity", GradIntensity);
-        m.SetFloat("_GradSpeed", GradSpeed);
-        m.SetFloat("_ShadeIntensity", ShadeIntensity);
-        m.SetFloat("_RainbowSpeed", RainbowSpeed);
+        m.SetFloat("_HueShiftFaces", Params.HueShiftFaces);
+        m.SetFloat("_GradIntensity", Params.GradIntensity);
+        m.SetFloat("_GradSpeed", Params.GradSpeed);
+        m.SetFloat("_ShadeIntensity", Params.ShadeIntensity);
+        m.SetFloat("_RainbowSpeed", Params.RainbowSpeed);
     }
 
     /// <summary>Assembles the new level: cubes fly in, the centre drops in, the camera frames the start view.</summary>

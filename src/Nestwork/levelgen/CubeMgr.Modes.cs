@@ -327,7 +327,7 @@ public sealed partial class CubeMgr
                 continue;
             }
             t.SetConfig(s.Info, rot);
-            if (SymmetryMode == LvlSymmetryMode.kComplete)
+            if (Params.SymmetryMode == LvlSymmetryMode.kComplete)
             {
                 if (s.IsTargetPath)
                 {
@@ -351,7 +351,7 @@ public sealed partial class CubeMgr
                     t.SetIsTarget(true);
                     TargetPaths.Add(t);
                 }
-                if (AllowRotatorPaths && s.Info.CanBeRotator() && !t.IsTargetPath && RandomValue() < 0.2f)
+                if (Params.AllowRotatorPaths && s.Info.CanBeRotator() && !t.IsTargetPath && RandomValue() < 0.2f)
                 {
                     t.SetType(PathType.kTapRotate);
                     _rotPaths.Add(t);

@@ -53,6 +53,17 @@ public sealed class LevelParams
     /// <summary>The background's solid start colour on the first load of a session.</summary>
     public Vector4 BgFirstLoadColor;
 
+    /// <summary>What the cube manager holds before its first level is drawn (fixtures that build cubes by hand read these).</summary>
+    public static LevelParams BeforeAnyLevel() => new()
+    {
+        PathSkin = PathSkinType.kCurvy,
+        HeartBeatSpeed = 1f,
+        CenterColor = new Vector4(1f, 0f, 0f, 1f),
+        PathColor = new Vector4(0f, 0f, 1f, 1f),
+        RotatorColor = new Vector4(0f, 1f, 0f, 1f),
+        UnsolvedColor = new Vector4(0f, 0f, 1f, 1f),
+    };
+
     /// <summary>Draws the parameters, then the colours, with <paramref name="savedNumCubes"/> (when ≥ 0) replacing the drawn cube count.</summary>
     public static LevelParams Draw(int lvlNum, LevelRandom rand, int savedNumCubes = -1)
     {

@@ -27,15 +27,15 @@ public static class LevelReport
         var sb = new StringBuilder();
         var p = mgr.Params!;
         sb.Append("level ").Append(p.LvlNum).Append(" cubes ").Append(mgr.Cubes.Count).AppendLine();
-        sb.Append("skin ").Append(mgr.PathSkin).Append(" mode ").Append(mgr.PathMode).Append(" symmetry ").Append(mgr.SymmetryMode).AppendLine();
-        sb.Append("mechanics ").Append(mgr.AllowRotatorPaths).Append(' ').Append(mgr.CreateUnsolvedPaths).Append(' ')
-            .Append(mgr.FillEmptySpaces).Append(' ').Append(mgr.AllowNoRotateFaces).Append(' ').Append(mgr.AllowLinkedFaces).Append(' ')
-            .Append(mgr.AllowOneWayLinks).AppendLine();
-        sb.Append("shader ").Append(F(mgr.HueShiftFaces)).Append(' ').Append(F(mgr.GradIntensity)).Append(' ').Append(F(mgr.GradSpeed))
-            .Append(' ').Append(F(mgr.ShadeIntensity)).Append(' ').Append(F(mgr.RainbowSpeed)).Append(' ').Append(mgr.IsGrayScale)
-            .Append(' ').Append(mgr.RemoveCentralSide).Append(' ').Append(F(mgr.HeartBeatSpeed)).Append(' ').Append(mgr.RotSFX).AppendLine();
-        sb.Append("colours ").Append(C(mgr.CenterColor)).Append(' ').Append(C(mgr.PathColor)).Append(' ').Append(C(mgr.UnsolvedColor))
-            .Append(' ').Append(C(mgr.RotatorColor)).Append(' ').Append(C(p.OuterColor)).AppendLine();
+        sb.Append("skin ").Append(mgr.Params.PathSkin).Append(" mode ").Append(mgr.Params.PathMode).Append(" symmetry ").Append(mgr.Params.SymmetryMode).AppendLine();
+        sb.Append("mechanics ").Append(mgr.Params.AllowRotatorPaths).Append(' ').Append(mgr.Params.CreateUnsolvedPaths).Append(' ')
+            .Append(mgr.Params.FillEmptySpaces).Append(' ').Append(mgr.Params.AllowNoRotateFaces).Append(' ').Append(mgr.Params.AllowLinkedFaces).Append(' ')
+            .Append(mgr.Params.AllowOneWayLinks).AppendLine();
+        sb.Append("shader ").Append(F(mgr.Params.HueShiftFaces)).Append(' ').Append(F(mgr.Params.GradIntensity)).Append(' ').Append(F(mgr.Params.GradSpeed))
+            .Append(' ').Append(F(mgr.Params.ShadeIntensity)).Append(' ').Append(F(mgr.Params.RainbowSpeed)).Append(' ').Append(mgr.Params.IsGrayScale)
+            .Append(' ').Append(mgr.Params.RemoveCentralSide).Append(' ').Append(F(mgr.Params.HeartBeatSpeed)).Append(' ').Append(mgr.Params.RotSFX).AppendLine();
+        sb.Append("colours ").Append(C(mgr.Params.CenterColor)).Append(' ').Append(C(mgr.Params.PathColor)).Append(' ').Append(C(mgr.Params.UnsolvedColor))
+            .Append(' ').Append(C(mgr.Params.RotatorColor)).Append(' ').Append(C(p.OuterColor)).AppendLine();
         foreach (var cube in mgr.Cubes)
         {
             sb.Append("cube ").Append(cube.Id).Append(" colour ").Append(C(cube.GetColor())).AppendLine();
@@ -91,19 +91,19 @@ public static class LevelReport
         var p = mgr.Params!;
         var sb = new StringBuilder();
         sb.Append("Level ").Append(p.LvlNum).Append(" (shown as ").Append((long)p.LvlNum + 1).AppendLine(")");
-        sb.Append("  cubes: ").Append(mgr.Cubes.Count).Append(", line style ").Append(mgr.PathSkin).Append(", path mode ")
-            .Append(mgr.PathMode).Append(", symmetry ").Append(mgr.SymmetryMode).AppendLine();
-        sb.Append("  mechanics: rotators ").Append(YesNo(mgr.AllowRotatorPaths)).Append(", decoys ").Append(YesNo(mgr.CreateUnsolvedPaths))
-            .Append(", filler ").Append(YesNo(mgr.FillEmptySpaces)).Append(", locked faces ").Append(YesNo(mgr.AllowNoRotateFaces))
-            .Append(", linked faces ").Append(YesNo(mgr.AllowLinkedFaces)).Append(", one-way links ").Append(YesNo(mgr.AllowOneWayLinks)).AppendLine();
-        sb.Append("  look: hue shift ").Append(mgr.HueShiftFaces.ToString("0.###", kInv)).Append(", gradient ")
-            .Append(mgr.GradIntensity.ToString("0.###", kInv)).Append(" at speed ").Append(mgr.GradSpeed.ToString("0.###", kInv))
-            .Append(", shade ").Append(mgr.ShadeIntensity.ToString("0.###", kInv)).Append(", rainbow ").Append(mgr.RainbowSpeed.ToString("0.###", kInv))
-            .Append(", grey ").Append(YesNo(mgr.IsGrayScale)).Append(", panels hidden ").Append(YesNo(mgr.RemoveCentralSide)).AppendLine();
-        sb.Append("  heartbeat: ").Append(mgr.HeartBeatSpeed.ToString("0.###", kInv)).Append(" per second, rotation sound ").Append(mgr.RotSFX).AppendLine();
-        sb.Append("  colours: centre #").Append(Mathk.RGBToHex(mgr.CenterColor)).Append(", outer #").Append(Mathk.RGBToHex(p.OuterColor))
-            .Append(", path #").Append(Mathk.RGBToHex(mgr.PathColor)).Append(", unsolved #").Append(Mathk.RGBToHex(mgr.UnsolvedColor))
-            .Append(", rotator #").Append(Mathk.RGBToHex(mgr.RotatorColor)).Append(", background #").Append(Mathk.RGBToHex(p.BgColor))
+        sb.Append("  cubes: ").Append(mgr.Cubes.Count).Append(", line style ").Append(mgr.Params.PathSkin).Append(", path mode ")
+            .Append(mgr.Params.PathMode).Append(", symmetry ").Append(mgr.Params.SymmetryMode).AppendLine();
+        sb.Append("  mechanics: rotators ").Append(YesNo(mgr.Params.AllowRotatorPaths)).Append(", decoys ").Append(YesNo(mgr.Params.CreateUnsolvedPaths))
+            .Append(", filler ").Append(YesNo(mgr.Params.FillEmptySpaces)).Append(", locked faces ").Append(YesNo(mgr.Params.AllowNoRotateFaces))
+            .Append(", linked faces ").Append(YesNo(mgr.Params.AllowLinkedFaces)).Append(", one-way links ").Append(YesNo(mgr.Params.AllowOneWayLinks)).AppendLine();
+        sb.Append("  look: hue shift ").Append(mgr.Params.HueShiftFaces.ToString("0.###", kInv)).Append(", gradient ")
+            .Append(mgr.Params.GradIntensity.ToString("0.###", kInv)).Append(" at speed ").Append(mgr.Params.GradSpeed.ToString("0.###", kInv))
+            .Append(", shade ").Append(mgr.Params.ShadeIntensity.ToString("0.###", kInv)).Append(", rainbow ").Append(mgr.Params.RainbowSpeed.ToString("0.###", kInv))
+            .Append(", grey ").Append(YesNo(mgr.Params.IsGrayScale)).Append(", panels hidden ").Append(YesNo(mgr.Params.RemoveCentralSide)).AppendLine();
+        sb.Append("  heartbeat: ").Append(mgr.Params.HeartBeatSpeed.ToString("0.###", kInv)).Append(" per second, rotation sound ").Append(mgr.Params.RotSFX).AppendLine();
+        sb.Append("  colours: centre #").Append(Mathk.RGBToHex(mgr.Params.CenterColor)).Append(", outer #").Append(Mathk.RGBToHex(p.OuterColor))
+            .Append(", path #").Append(Mathk.RGBToHex(mgr.Params.PathColor)).Append(", unsolved #").Append(Mathk.RGBToHex(mgr.Params.UnsolvedColor))
+            .Append(", rotator #").Append(Mathk.RGBToHex(mgr.Params.RotatorColor)).Append(", background #").Append(Mathk.RGBToHex(p.BgColor))
             .Append(" to #").Append(Mathk.RGBToHex(p.BgColorAlt)).AppendLine();
 
         var links = new StringBuilder();
@@ -205,29 +205,29 @@ public static class LevelReport
             w.WriteNumber("level", p.LvlNum);
             w.WriteStartObject("params");
             w.WriteNumber("NumCubes", mgr.Cubes.Count);
-            w.WriteString("PathSkin", mgr.PathSkin.ToString());
-            w.WriteString("SymmetryMode", mgr.SymmetryMode.ToString());
-            w.WriteString("PathMode", mgr.PathMode.ToString());
-            w.WriteBoolean("AllowRotatorPaths", mgr.AllowRotatorPaths);
-            w.WriteBoolean("CreateUnsolvedPaths", mgr.CreateUnsolvedPaths);
-            w.WriteBoolean("FillEmptySpaces", mgr.FillEmptySpaces);
-            w.WriteBoolean("AllowNoRotateFaces", mgr.AllowNoRotateFaces);
-            w.WriteBoolean("AllowLinkedFaces", mgr.AllowLinkedFaces);
-            w.WriteBoolean("AllowOneWayLinks", mgr.AllowOneWayLinks);
-            w.WriteNumber("HueShiftFaces", mgr.HueShiftFaces);
-            w.WriteNumber("GradIntensity", mgr.GradIntensity);
-            w.WriteNumber("GradSpeed", mgr.GradSpeed);
-            w.WriteNumber("ShadeIntensity", mgr.ShadeIntensity);
-            w.WriteNumber("RainbowSpeed", mgr.RainbowSpeed);
-            w.WriteBoolean("IsGrayScale", mgr.IsGrayScale);
-            w.WriteBoolean("RemoveCentralSide", mgr.RemoveCentralSide);
-            w.WriteNumber("HeartBeatSpeed", mgr.HeartBeatSpeed);
-            w.WriteString("RotSFX", mgr.RotSFX.ToString());
-            WriteColor(w, "CenterColor", mgr.CenterColor);
+            w.WriteString("PathSkin", mgr.Params.PathSkin.ToString());
+            w.WriteString("SymmetryMode", mgr.Params.SymmetryMode.ToString());
+            w.WriteString("PathMode", mgr.Params.PathMode.ToString());
+            w.WriteBoolean("AllowRotatorPaths", mgr.Params.AllowRotatorPaths);
+            w.WriteBoolean("CreateUnsolvedPaths", mgr.Params.CreateUnsolvedPaths);
+            w.WriteBoolean("FillEmptySpaces", mgr.Params.FillEmptySpaces);
+            w.WriteBoolean("AllowNoRotateFaces", mgr.Params.AllowNoRotateFaces);
+            w.WriteBoolean("AllowLinkedFaces", mgr.Params.AllowLinkedFaces);
+            w.WriteBoolean("AllowOneWayLinks", mgr.Params.AllowOneWayLinks);
+            w.WriteNumber("HueShiftFaces", mgr.Params.HueShiftFaces);
+            w.WriteNumber("GradIntensity", mgr.Params.GradIntensity);
+            w.WriteNumber("GradSpeed", mgr.Params.GradSpeed);
+            w.WriteNumber("ShadeIntensity", mgr.Params.ShadeIntensity);
+            w.WriteNumber("RainbowSpeed", mgr.Params.RainbowSpeed);
+            w.WriteBoolean("IsGrayScale", mgr.Params.IsGrayScale);
+            w.WriteBoolean("RemoveCentralSide", mgr.Params.RemoveCentralSide);
+            w.WriteNumber("HeartBeatSpeed", mgr.Params.HeartBeatSpeed);
+            w.WriteString("RotSFX", mgr.Params.RotSFX.ToString());
+            WriteColor(w, "CenterColor", mgr.Params.CenterColor);
             WriteColor(w, "OuterColor", p.OuterColor);
-            WriteColor(w, "PathColor", mgr.PathColor);
-            WriteColor(w, "UnsolvedColor", mgr.UnsolvedColor);
-            WriteColor(w, "RotatorColor", mgr.RotatorColor);
+            WriteColor(w, "PathColor", mgr.Params.PathColor);
+            WriteColor(w, "UnsolvedColor", mgr.Params.UnsolvedColor);
+            WriteColor(w, "RotatorColor", mgr.Params.RotatorColor);
             WriteColor(w, "BgColor", p.BgColor);
             WriteColor(w, "BgColorAlt", p.BgColorAlt);
             w.WriteEndObject();

@@ -22,8 +22,8 @@ public sealed class GamesOverlayUI : Component
     private const float kRowHeight = 58f;
     private const float kHeaderHeight = 170f;
 
-    private static readonly CoolButtonViz kTab = ServiceUi.Look(ServiceUi.kButton);
-    private static readonly CoolButtonViz kChosenTab = ServiceUi.Look(ServiceUi.kAccent * new Vector4(0.6f, 0.6f, 0.6f, 1f));
+    private static readonly CoolButtonViz kTab = ServiceUi.Look(Palette.kNightButton);
+    private static readonly CoolButtonViz kChosenTab = ServiceUi.Look(Palette.kNightAccent * new Vector4(0.6f, 0.6f, 0.6f, 1f));
 
     private Canvas _canvas = null!;
     private Text _title = null!;
@@ -68,11 +68,11 @@ public sealed class GamesOverlayUI : Component
         _canvas = Canvas.Create("Games overlay", CanvasLayer.kOverlay, Obj, kSortOrder);
         var dim = ServiceUi.Box(_canvas.Obj, "Underlay", new Vector4(0f, 0f, 0f, 0.6f));
         dim.Obj.Rect().Fill();
-        var panel = ServiceUi.Box(_canvas.Obj, "Panel", ServiceUi.kPanel, SpriteKind.kRounded, 24f);
+        var panel = ServiceUi.Box(_canvas.Obj, "Panel", Palette.kNightPanel, SpriteKind.kRounded, 24f);
         _panel = panel.Obj.Rect();
         SizePanel((int)AchType.kNum);
 
-        _title = ServiceUi.Label(panel.Obj, "Title", "games_leaderboards", 36f, ServiceUi.kInk, bold: true);
+        _title = ServiceUi.Label(panel.Obj, "Title", "games_leaderboards", 36f, Palette.kNightInk, bold: true);
         _title.Obj.Anchor(new Vector2(0f, 1f), Vector2.One, new Vector2(20f, -80f), new Vector2(-20f, -20f));
         CloseButton = ServiceUi.Button(panel.Obj, "Close", null, IconKind.kClose, () => AchMgr.Service.CloseScreen());
         CloseButton.Obj.Anchor(Vector2.One, Vector2.One, new Vector2(-74f, -74f), new Vector2(-18f, -18f));
@@ -87,12 +87,12 @@ public sealed class GamesOverlayUI : Component
         for (var i = 0; i < (int)LBType.kNum; i++)
         {
             var row = Row(_boards, i, "Board " + i);
-            var name = ServiceUi.Label(row, "Name", kBoardTerms[i], 22f, ServiceUi.kInk, TextAlign.kMiddleLeft);
+            var name = ServiceUi.Label(row, "Name", kBoardTerms[i], 22f, Palette.kNightInk, TextAlign.kMiddleLeft);
             name.Obj.Rect().Fill(16f, 0f, 150f, 0f);
-            _boardValues[i] = ServiceUi.Plain(row, "Score", "", 24f, ServiceUi.kAccent, TextAlign.kMiddleRight);
+            _boardValues[i] = ServiceUi.Plain(row, "Score", "", 24f, Palette.kNightAccent, TextAlign.kMiddleRight);
             _boardValues[i].Obj.Rect().Fill(0f, 0f, 16f, 0f);
             _boardValues[i].Bold = true;
-            _boardNoScore[i] = ServiceUi.Label(row, "No score", "games_no_score", 18f, ServiceUi.kDim, TextAlign.kMiddleRight);
+            _boardNoScore[i] = ServiceUi.Label(row, "No score", "games_no_score", 18f, Palette.kNightDim, TextAlign.kMiddleRight);
             _boardNoScore[i].Obj.Rect().Fill(0f, 0f, 16f, 0f);
         }
 
@@ -101,12 +101,12 @@ public sealed class GamesOverlayUI : Component
         for (var i = 0; i < (int)AchType.kNum; i++)
         {
             var row = Row(_achs, i, "Achievement " + i);
-            _achIcons[i] = ServiceUi.Icon(row, "Icon", IconKind.kLock, ServiceUi.kDim);
+            _achIcons[i] = ServiceUi.Icon(row, "Icon", IconKind.kLock, Palette.kNightDim);
             _achIcons[i].Obj.Anchor(new Vector2(0f, 0.5f), new Vector2(0f, 0.5f), new Vector2(12f, -18f), new Vector2(48f, 18f));
-            var name = ServiceUi.Label(row, "Name", "games_ach_levels", 21f, ServiceUi.kInk, TextAlign.kMiddleLeft);
+            var name = ServiceUi.Label(row, "Name", "games_ach_levels", 21f, Palette.kNightInk, TextAlign.kMiddleLeft);
             name.Obj.Rect().Fill(60f, 0f, 120f, 0f);
             name.SetParam("NUM", AchMgr.kLvlAchCounts[i].ToString("N0", CultureInfo.CurrentCulture));
-            _achStates[i] = ServiceUi.Label(row, "State", "games_locked", 18f, ServiceUi.kDim, TextAlign.kMiddleRight);
+            _achStates[i] = ServiceUi.Label(row, "State", "games_locked", 18f, Palette.kNightDim, TextAlign.kMiddleRight);
             _achStates[i].Obj.Rect().Fill(0f, 0f, 16f, 0f);
         }
         _canvas.Obj.SetActive(false);
@@ -180,9 +180,9 @@ public sealed class GamesOverlayUI : Component
         {
             var earned = svc.IsCompleted(AchMgr.AchIds[i]);
             _achIcons[i].Icon = earned ? IconKind.kTrophy : IconKind.kLock;
-            _achIcons[i].Color = earned ? ServiceUi.kAccent : ServiceUi.kDim;
+            _achIcons[i].Color = earned ? Palette.kNightAccent : Palette.kNightDim;
             _achStates[i].SetTerm(earned ? "games_earned" : "games_locked");
-            _achStates[i].Color = earned ? ServiceUi.kAccent : ServiceUi.kDim;
+            _achStates[i].Color = earned ? Palette.kNightAccent : Palette.kNightDim;
         }
     }
 }

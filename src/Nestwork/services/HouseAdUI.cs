@@ -119,14 +119,14 @@ public sealed class HouseAdUI : Component
         var icon = ServiceUi.Box(_bannerBack.Obj, "Badge", new Vector4(1f, 1f, 1f, 0.14f), SpriteKind.kRounded, 14f);
         icon.RaycastTarget = false;
         icon.Obj.Anchor(new Vector2(0f, 0.5f), new Vector2(0f, 0.5f), new Vector2(16f, -34f), new Vector2(84f, 34f));
-        ServiceUi.Icon(icon.Obj, "Cube", IconKind.kCube, ServiceUi.kAccent).Obj.Rect().Fill(8f, 8f, 8f, 8f);
+        ServiceUi.Icon(icon.Obj, "Cube", IconKind.kCube, Palette.kNightAccent).Obj.Rect().Fill(8f, 8f, 8f, 8f);
 
-        var title = ServiceUi.Label(_bannerBack.Obj, "Title", "ad_title", 26f, ServiceUi.kInk, TextAlign.kLowerLeft, bold: true);
+        var title = ServiceUi.Label(_bannerBack.Obj, "Title", "ad_title", 26f, Palette.kNightInk, TextAlign.kLowerLeft, bold: true);
         title.Obj.Anchor(new Vector2(0f, 0.5f), new Vector2(1f, 1f), new Vector2(100f, 2f), new Vector2(-70f, -8f));
-        _bannerBody = ServiceUi.Label(_bannerBack.Obj, "Line", kCreativeTerms[0], 18f, ServiceUi.kDim, TextAlign.kUpperLeft);
+        _bannerBody = ServiceUi.Label(_bannerBack.Obj, "Line", kCreativeTerms[0], 18f, Palette.kNightDim, TextAlign.kUpperLeft);
         _bannerBody.Obj.Anchor(Vector2.Zero, new Vector2(1f, 0.5f), new Vector2(100f, 6f), new Vector2(-16f, -2f));
         _bannerBody.Overflow = TextOverflow.kTruncate;
-        _bannerTag = ServiceUi.Label(_bannerBack.Obj, "Tag", "ad_label_short", 14f, ServiceUi.kAccent, TextAlign.kUpperRight, bold: true);
+        _bannerTag = ServiceUi.Label(_bannerBack.Obj, "Tag", "ad_label_short", 14f, Palette.kNightAccent, TextAlign.kUpperRight, bold: true);
         _bannerTag.Obj.Anchor(new Vector2(1f, 1f), new Vector2(1f, 1f), new Vector2(-120f, -26f), new Vector2(-10f, -6f));
         _bannerCanvas.Obj.SetActive(false);
     }
@@ -139,38 +139,38 @@ public sealed class HouseAdUI : Component
         // Clicking the advert itself is a click on the advertiser's offer.
         ServiceUi.ClickArea(_fullBack, () => Service.ClickCurrent());
 
-        _fullTag = ServiceUi.Label(_fullBack.Obj, "Tag", "ad_label", 20f, ServiceUi.kDim, TextAlign.kMiddleLeft, bold: true);
+        _fullTag = ServiceUi.Label(_fullBack.Obj, "Tag", "ad_label", 20f, Palette.kNightDim, TextAlign.kMiddleLeft, bold: true);
         _fullTag.Obj.Anchor(new Vector2(0f, 1f), new Vector2(0.6f, 1f), new Vector2(24f, -76f), new Vector2(0f, -24f));
 
         var hero = ServiceUi.Box(_fullBack.Obj, "Hero", new Vector4(1f, 1f, 1f, 0.10f), SpriteKind.kCircle);
         hero.RaycastTarget = false;
         hero.Obj.Rect().PlaceAt(new Vector2(0.5f, 0.63f), new Vector2(320f, 320f), new Vector2(0.5f, 0.5f));
-        ServiceUi.Icon(hero.Obj, "Cube", IconKind.kCube, ServiceUi.kAccent).Obj.Rect().Fill(70f, 70f, 70f, 70f);
+        ServiceUi.Icon(hero.Obj, "Cube", IconKind.kCube, Palette.kNightAccent).Obj.Rect().Fill(70f, 70f, 70f, 70f);
 
-        var title = ServiceUi.Label(_fullBack.Obj, "Title", "ad_title", 64f, ServiceUi.kInk, bold: true);
+        var title = ServiceUi.Label(_fullBack.Obj, "Title", "ad_title", 64f, Palette.kNightInk, bold: true);
         title.Obj.Anchor(new Vector2(0f, 0.38f), new Vector2(1f, 0.46f));
-        _fullBody = ServiceUi.Label(_fullBack.Obj, "Line", kCreativeTerms[0], 28f, ServiceUi.kInk, TextAlign.kUpperCenter);
+        _fullBody = ServiceUi.Label(_fullBack.Obj, "Line", kCreativeTerms[0], 28f, Palette.kNightInk, TextAlign.kUpperCenter);
         _fullBody.Obj.Anchor(new Vector2(0.08f, 0.22f), new Vector2(0.92f, 0.37f));
 
         _progressTrack = ServiceUi.Box(_fullBack.Obj, "Progress", new Vector4(1f, 1f, 1f, 0.18f), SpriteKind.kRounded, 8f);
         _progressTrack.RaycastTarget = false;
         _progressTrack.Obj.Anchor(new Vector2(0.1f, 0.1f), new Vector2(0.9f, 0.1f), new Vector2(0f, -8f), new Vector2(0f, 8f));
-        _progress = ServiceUi.Box(_progressTrack.Obj, "Fill", ServiceUi.kAccent, SpriteKind.kRounded, 8f);
+        _progress = ServiceUi.Box(_progressTrack.Obj, "Fill", Palette.kNightAccent, SpriteKind.kRounded, 8f);
         _progress.RaycastTarget = false;
         _progress.Obj.Rect().Fill();
-        _rewardLine = ServiceUi.Label(_fullBack.Obj, "Reward", "ad_reward_in", 26f, ServiceUi.kInk, bold: true);
+        _rewardLine = ServiceUi.Label(_fullBack.Obj, "Reward", "ad_reward_in", 26f, Palette.kNightInk, bold: true);
         _rewardLine.Obj.Anchor(new Vector2(0f, 0.12f), new Vector2(1f, 0.17f));
 
         _close = ServiceUi.Button(_fullBack.Obj, "Close", null, IconKind.kNone, () => Service.CloseCurrent(), new Vector4(0f, 0f, 0f, 0.55f));
         _close.Back().Sprite = SpriteKind.kCircle;
         _close.Obj.Rect().PlaceAt(new Vector2(1f, 1f), new Vector2(72f, 72f), new Vector2(1f, 1f));
         _close.Obj.Rect().AnchoredPosition = new Vector2(-20f, -20f);
-        _closeIcon = ServiceUi.Icon(_close.Obj, "Icon", IconKind.kClose, ServiceUi.kInk);
+        _closeIcon = ServiceUi.Icon(_close.Obj, "Icon", IconKind.kClose, Palette.kNightInk);
         _closeIcon.Obj.Rect().Fill(20f, 20f, 20f, 20f);
-        _closeSeconds = ServiceUi.Plain(_close.Obj, "Seconds", "", 30f, ServiceUi.kInk);
+        _closeSeconds = ServiceUi.Plain(_close.Obj, "Seconds", "", 30f, Palette.kNightInk);
         _closeSeconds.Bold = true;
 
-        _noRewardNote = ServiceUi.Label(_fullBack.Obj, "No reward", "ad_no_reward", 18f, ServiceUi.kDim, TextAlign.kUpperRight);
+        _noRewardNote = ServiceUi.Label(_fullBack.Obj, "No reward", "ad_no_reward", 18f, Palette.kNightDim, TextAlign.kUpperRight);
         _noRewardNote.Obj.Anchor(new Vector2(0.3f, 1f), new Vector2(1f, 1f), new Vector2(0f, -140f), new Vector2(-20f, -100f));
         _fullCanvas.Obj.SetActive(false);
     }
@@ -186,14 +186,14 @@ public sealed class HouseAdUI : Component
         const float header = 100f;
         const float rowH = 118f;
         const float gap = 8f;
-        var panel = ServiceUi.Box(_testCanvas.Obj, "Panel", ServiceUi.kPanel, SpriteKind.kRounded, 18f);
+        var panel = ServiceUi.Box(_testCanvas.Obj, "Panel", Palette.kNightPanel, SpriteKind.kRounded, 18f);
         _testPanel = panel.Obj;
         panel.Obj.Anchor(new Vector2(0f, 1f), Vector2.One, new Vector2(10f, -(header + (kRows.Length * (rowH + gap)) + 14f)), new Vector2(-10f, -10f));
-        var title = ServiceUi.Label(panel.Obj, "Title", "med_title", 30f, ServiceUi.kInk, TextAlign.kMiddleLeft, bold: true);
+        var title = ServiceUi.Label(panel.Obj, "Title", "med_title", 30f, Palette.kNightInk, TextAlign.kMiddleLeft, bold: true);
         title.Obj.Anchor(new Vector2(0f, 1f), Vector2.One, new Vector2(20f, -62f), new Vector2(-90f, -12f));
         var close = ServiceUi.Button(panel.Obj, "Close", null, IconKind.kClose, () => Service.CloseTestScreen());
         close.Obj.Anchor(Vector2.One, Vector2.One, new Vector2(-66f, -62f), new Vector2(-14f, -10f));
-        var app = ServiceUi.Plain(panel.Obj, "App", $"{ServiceSettings.kAdAppId}  ·  {ServiceSettings.kTestDeviceId}", 15f, ServiceUi.kDim, TextAlign.kMiddleLeft);
+        var app = ServiceUi.Plain(panel.Obj, "App", $"{ServiceSettings.kAdAppId}  ·  {ServiceSettings.kTestDeviceId}", 15f, Palette.kNightDim, TextAlign.kMiddleLeft);
         app.Obj.Anchor(new Vector2(0f, 1f), Vector2.One, new Vector2(20f, -header + 6f), new Vector2(-20f, -64f));
 
         for (var i = 0; i < kRows.Length; i++)
@@ -202,13 +202,13 @@ public sealed class HouseAdUI : Component
             var top = header + (i * (rowH + gap));
             var row = ServiceUi.Box(panel.Obj, "Row " + f, new Vector4(1f, 1f, 1f, 0.06f), SpriteKind.kRounded, 12f);
             row.Obj.Anchor(new Vector2(0f, 1f), Vector2.One, new Vector2(14f, -(top + rowH)), new Vector2(-14f, -top));
-            var name = ServiceUi.Label(row.Obj, "Name", RowTerm(f), 22f, ServiceUi.kInk, TextAlign.kMiddleLeft, bold: true);
+            var name = ServiceUi.Label(row.Obj, "Name", RowTerm(f), 22f, Palette.kNightInk, TextAlign.kMiddleLeft, bold: true);
             name.Obj.Anchor(new Vector2(0f, 0.70f), Vector2.One, new Vector2(14f, 0f), new Vector2(-250f, -4f));
-            _rowUnit[i] = ServiceUi.Plain(row.Obj, "Unit", "", 14f, ServiceUi.kDim, TextAlign.kMiddleLeft);
+            _rowUnit[i] = ServiceUi.Plain(row.Obj, "Unit", "", 14f, Palette.kNightDim, TextAlign.kMiddleLeft);
             _rowUnit[i].Obj.Anchor(new Vector2(0f, 0.36f), new Vector2(1f, 0.70f), new Vector2(14f, 0f), new Vector2(-250f, 0f));
-            _rowState[i] = ServiceUi.Label(row.Obj, "State", "med_state_none", 20f, ServiceUi.kAccent, TextAlign.kMiddleLeft);
+            _rowState[i] = ServiceUi.Label(row.Obj, "State", "med_state_none", 20f, Palette.kNightAccent, TextAlign.kMiddleLeft);
             _rowState[i].Obj.Anchor(Vector2.Zero, new Vector2(1f, 0.36f), new Vector2(14f, 4f), new Vector2(-250f, 0f));
-            _rowDetail[i] = ServiceUi.Label(row.Obj, "Detail", "med_detail", 16f, ServiceUi.kDim, TextAlign.kMiddleRight);
+            _rowDetail[i] = ServiceUi.Label(row.Obj, "Detail", "med_detail", 16f, Palette.kNightDim, TextAlign.kMiddleRight);
             _rowDetail[i].Obj.Anchor(Vector2.Zero, new Vector2(1f, 0.36f), new Vector2(14f, 4f), new Vector2(-250f, 0f));
 
             var row1 = i;

@@ -6,12 +6,6 @@ namespace Nestwork.Services;
 /// <summary>Small builders for the service screens: boxes, labels and buttons on anchors.</summary>
 internal static class ServiceUi
 {
-    public static readonly Vector4 kInk = new(0.95f, 0.96f, 0.99f, 1f);
-    public static readonly Vector4 kDim = new(0.70f, 0.73f, 0.82f, 1f);
-    public static readonly Vector4 kPanel = new(0.09f, 0.10f, 0.16f, 0.96f);
-    public static readonly Vector4 kButton = new(0.22f, 0.25f, 0.38f, 1f);
-    public static readonly Vector4 kAccent = new(0.98f, 0.72f, 0.25f, 1f);
-
     public static SceneObject Node(SceneObject parent, string name)
     {
         var o = new SceneObject(name, parent);
@@ -34,12 +28,7 @@ internal static class ServiceUi
 
     public static Image Box(SceneObject parent, string name, Vector4 color, SpriteKind sprite = SpriteKind.kRect, float radius = 0f)
     {
-        var o = Node(parent, name);
-        var img = o.AddComponent<Image>();
-        img.Color = color;
-        img.Sprite = sprite;
-        img.Radius = radius;
-        return img;
+        return UiKit.Box(Node(parent, name), color, sprite, radius);
     }
 
     public static Image Icon(SceneObject parent, string name, IconKind icon, Vector4 color)
@@ -55,15 +44,7 @@ internal static class ServiceUi
     {
         var o = Node(parent, name);
         o.Rect().Fill();
-        Localize.On(o, term);
-        o.AddComponent<LocParams>();
-        var t = o.GetComponent<Text>()!;
-        t.FontSize = size;
-        t.Color = color;
-        t.Alignment = align;
-        t.Bold = bold;
-        t.RaycastTarget = false;
-        return t;
+        return UiKit.Label(o, term, TextStyles.Night(size) with { Color = color, Align = align, Bold = bold }, withParams: true);
     }
 
     /// <summary>A text that shows a value as it is (identifiers, scores).</summary>
@@ -71,13 +52,8 @@ internal static class ServiceUi
     {
         var o = Node(parent, name);
         o.Rect().Fill();
-        var t = o.AddComponent<Text>();
+        var t = UiKit.Label(o, null, TextStyles.Night(size) with { Color = color, Align = align, Rich = false });
         t.Value = value;
-        t.FontSize = size;
-        t.Color = color;
-        t.Alignment = align;
-        t.RichText = false;
-        t.RaycastTarget = false;
         return t;
     }
 
@@ -87,18 +63,18 @@ internal static class ServiceUi
 
     public static CoolButton Button(SceneObject parent, string name, string? term, IconKind icon, Action onClick, Vector4? color = null)
     {
-        var back = Box(parent, name, color ?? kButton, SpriteKind.kRounded, 14f);
+        var back = Box(parent, name, color ?? Palette.kNightButton, SpriteKind.kRounded, 14f);
         var b = back.Obj.AddComponent<CoolButton>();
-        b.SetViz(Look(color ?? kButton));
+        b.SetViz(Look(color ?? Palette.kNightButton));
         b.OnClicked.Add(onClick);
         if (icon != IconKind.kNone)
         {
-            var i = Icon(back.Obj, "Icon", icon, kInk);
+            var i = Icon(back.Obj, "Icon", icon, Palette.kNightInk);
             i.Obj.Rect().Fill(10f, 10f, 10f, 10f);
         }
         if (term is not null)
         {
-            Label(back.Obj, "Label", term, 22f, kInk, bold: true);
+            Label(back.Obj, "Label", term, 22f, Palette.kNightInk, bold: true);
         }
         return b;
     }

@@ -23,7 +23,7 @@ public sealed partial class ArchitectureTests
     // Shared helpers that every layer above the platform may use.
     private static readonly Edge kDirections = new(kCube, "the four screen directions are the cube's own", "CardinalDir");
     private static readonly Edge kMaths = new(kEco, "the numbers, angles, colours and random helpers", "Mathk", "BoolOverride");
-    private static readonly Edge kFrameTasks = new(kKit, "frame tasks, pools and notification kinds", "MECUtl", "ObjectPool", "ListUtl", "NoArgsEvent", "IntChangedEvent", "EventList", "DelegateUtl");
+    private static readonly Edge kFrameTasks = new(kKit, "frame tasks, the tweens that step animations inside them, pools and notification kinds", "MECUtl", "Tween", "Tweens", "ObjectPool", "ListUtl", "NoArgsEvent", "IntChangedEvent", "EventList", "DelegateUtl");
 
     private static readonly Rule[] kRules =
     [
@@ -119,7 +119,7 @@ public sealed partial class ArchitectureTests
         new("services", kSvc,
         [
             kFrameTasks, kMaths,
-            new(kKit, "the house adverts and the games overlay are built from the toolkit's buttons", "CoolButton", "CoolButtonViz"),
+            new(kKit, "the house adverts and the games overlay are built from the toolkit's buttons, kit, palette and text styles", "CoolButton", "CoolButtonViz", "UiKit", "Palette", "TextStyle", "TextStyles"),
             new(kEco, "rewarded videos and purchases pay the currencies and upgrades", "HintMgr", "CurrencyType", "PassiveType", "UpgradeType"),
             new(kGame, "full-screen adverts and the overlay block the game's input", "GameMgr"),
             new(kSave, "the ads' limits, the games service and the clock keep their records and read the preferences", "SaveMgr", "PlayerPrefsMgr", "AtomicFile", "CalendarDate"),

@@ -60,8 +60,8 @@ public sealed class EndingRenderTests : IDisposable
         try
         {
             // Button faces at their edge (the label sits in the middle): use in its colour, an unaffordable craft greyed.
-            Close(p.BtnUseKnowledge.Viz!.States[0].BackgroundColor, Pixel(img, Screen(p.BtnUseKnowledge, new Vector2(0.08f, 0.5f))));
-            Close(p.BtnCreateJudgment.Viz!.States[(int)CoolButtonState.kDisabled].BackgroundColor, Pixel(img, Screen(p.BtnCreateJudgment, new Vector2(0.05f, 0.5f))));
+            Close(p.Row(CurrencyType.kKnowledge).Use.Viz!.States[0].BackgroundColor, Pixel(img, Screen(p.Row(CurrencyType.kKnowledge).Use, new Vector2(0.08f, 0.5f))));
+            Close(p.Row(CurrencyType.kJudgment).Create!.Viz!.States[(int)CoolButtonState.kDisabled].BackgroundColor, Pixel(img, Screen(p.Row(CurrencyType.kJudgment).Create!, new Vector2(0.05f, 0.5f))));
             Close(p.BtnWatchAdForHint.Viz!.States[0].BackgroundColor, Pixel(img, Screen(p.BtnWatchAdForHint, new Vector2(0.95f, 0.5f))));
             // The count label draws dark glyphs inside its box, and none where the row is empty.
             var label = p.ParamsHint.Obj.GetComponent<Text>()!;

@@ -169,7 +169,7 @@ public sealed class PathJoinTests(PathJoinTests.Display display) : IClassFixture
             c.Obj.SetActive(false);
         }
         var ink = PathMgr.I.MatPathSolved.Color;
-        _straightEnds = mgr.PathSkin is PathSkinType.kSharp or PathSkinType.kThick;
+        _straightEnds = mgr.Params.PathSkin is PathSkinType.kSharp or PathSkinType.kThick;
         var crossings = 0;
         foreach (var cube in mgr.Cubes)
         {

@@ -4,6 +4,7 @@ using Nestwork.Persistence;
 using Nestwork.Platform;
 using Nestwork.Services;
 using Nestwork.Tests.Support;
+using Nestwork.UI.Toolkit;
 using Raylib_cs;
 
 namespace Nestwork.Tests.Desktop;
@@ -87,7 +88,7 @@ public sealed class ServiceShotsTests : GameSceneTest
             var strip = At(img, kW * 0.5f, 20f);
             var above = At(img, 10f, HouseAdUI.kBannerHeight + 40f);
             Assert.True(Vector3.Distance(strip, above) > 0.05f, $"no banner strip: {strip} vs {above}");
-            Near(ServiceUi.kAccent, At(img, 50f, HouseAdUI.kBannerHeight * 0.5f), 0.25f, "the banner's cube badge");
+            Near(Palette.kNightAccent, At(img, 50f, HouseAdUI.kBannerHeight * 0.5f), 0.25f, "the banner's cube badge");
         }
         finally
         {
@@ -103,8 +104,8 @@ public sealed class ServiceShotsTests : GameSceneTest
         try
         {
             var barY = kH * 0.1f;
-            Near(ServiceUi.kAccent, At(img, kW * 0.1f + 20f, barY), 0.2f, "the filled part of the bar");
-            Assert.True(Vector3.Distance(At(img, kW * 0.85f, barY), new Vector3(ServiceUi.kAccent.X, ServiceUi.kAccent.Y, ServiceUi.kAccent.Z)) > 0.3f, "the bar is full too early");
+            Near(Palette.kNightAccent, At(img, kW * 0.1f + 20f, barY), 0.2f, "the filled part of the bar");
+            Assert.True(Vector3.Distance(At(img, kW * 0.85f, barY), new Vector3(Palette.kNightAccent.X, Palette.kNightAccent.Y, Palette.kNightAccent.Z)) > 0.3f, "the bar is full too early");
             // The advert covers the level and the banner.
             Assert.True(Vector3.Distance(At(img, kW * 0.5f, 20f), At(img, kW * 0.5f, 200f)) < 0.25f, "the banner shows through");
         }
@@ -120,7 +121,7 @@ public sealed class ServiceShotsTests : GameSceneTest
         img = off.Capture();
         try
         {
-            Near(ServiceUi.kPanel, At(img, 16f, kH * 0.73f), 0.1f, "the test screen's panel");
+            Near(Palette.kNightPanel, At(img, 16f, kH * 0.73f), 0.1f, "the test screen's panel");
         }
         finally
         {
@@ -146,7 +147,7 @@ public sealed class ServiceShotsTests : GameSceneTest
         img = off.Capture();
         try
         {
-            Near(ServiceUi.kPanel, At(img, 28f, kH * 0.5f), 0.12f, "the overlay's panel");
+            Near(Palette.kNightPanel, At(img, 28f, kH * 0.5f), 0.12f, "the overlay's panel");
         }
         finally
         {

@@ -96,7 +96,7 @@ public sealed class HintPanelTests : GameSceneTest
         Open();
         var n = rows.Length;
         Assert.Equal(rows, Panel.ShownRows.Select(r => r.Obj.Name));
-        RectXfm[] all = [Panel.WrapperHints, Panel.WrapperKnowledge, Panel.WrapperExperience, Panel.WrapperInsight, Panel.WrapperJudgment, Panel.WrapperWisdom];
+        RectXfm[] all = [Panel.Row(CurrencyType.kHint).Wrapper, Panel.Row(CurrencyType.kKnowledge).Wrapper, Panel.Row(CurrencyType.kExperience).Wrapper, Panel.Row(CurrencyType.kInsight).Wrapper, Panel.Row(CurrencyType.kJudgment).Wrapper, Panel.Row(CurrencyType.kWisdom).Wrapper];
         foreach (var r in all)
         {
             Assert.Equal(rows.Contains(r.Obj.Name), r.Obj.ActiveInHierarchy);
@@ -144,10 +144,10 @@ public sealed class HintPanelTests : GameSceneTest
     public void ResearchWhileTheGameRunsRelaysTheClosedPanelAndTheAutomaticSwitchMakesRoom()
     {
         Assert.False(Panel.BtnAutoHint.Obj.ActiveSelf);
-        Near(new Vector2(0.25f, 0.45f), Anchors(Panel.BtnUseHint).max);
+        Near(new Vector2(0.25f, 0.45f), Anchors(Panel.Row(CurrencyType.kHint).Use).max);
         Unlock(PassiveType.kUnlockKnowledge, PassiveType.kHintAutomator);
         Assert.True(Panel.BtnAutoHint.Obj.ActiveSelf);
-        Near(new Vector2(0.125f, 0.45f), Anchors(Panel.BtnUseHint).max);
+        Near(new Vector2(0.125f, 0.45f), Anchors(Panel.Row(CurrencyType.kHint).Use).max);
         Assert.Equal(2, Panel.ShownRows.Count);
         // Other research leaves the layout alone.
         Unlock(PassiveType.kRewardsPerLevel);
@@ -189,8 +189,8 @@ public sealed class HintPanelTests : GameSceneTest
         }
         SetOwned(h, k, e, i, j, w);
         Open();
-        CoolButton[] uses = [Panel.BtnUseHint, Panel.BtnUseKnowledge, Panel.BtnUseExp, Panel.BtnUseInsight, Panel.BtnUseJudgment, Panel.BtnUseWisdom];
-        CoolButton[] creates = [Panel.BtnCreateExp, Panel.BtnCreateInsight, Panel.BtnCreateJudgment, Panel.BtnCreateWisdom];
+        CoolButton[] uses = [Panel.Row(CurrencyType.kHint).Use, Panel.Row(CurrencyType.kKnowledge).Use, Panel.Row(CurrencyType.kExperience).Use, Panel.Row(CurrencyType.kInsight).Use, Panel.Row(CurrencyType.kJudgment).Use, Panel.Row(CurrencyType.kWisdom).Use];
+        CoolButton[] creates = [Panel.Row(CurrencyType.kExperience).Create!, Panel.Row(CurrencyType.kInsight).Create!, Panel.Row(CurrencyType.kJudgment).Create!, Panel.Row(CurrencyType.kWisdom).Create!];
         for (var n = 0; n < uses.Length; n++)
         {
             Assert.True(use[n] != '-' == uses[n].IsInteractable(), $"use button {n}");
@@ -211,19 +211,19 @@ public sealed class HintPanelTests : GameSceneTest
         Unlock(PassiveType.kUnlockKnowledge, PassiveType.kUnlockExperience);
         SetOwned(24f, 5f);
         Open();
-        Assert.False(Panel.BtnCreateExp.IsInteractable());
-        Press(Panel.BtnCreateExp);
+        Assert.False(Panel.Row(CurrencyType.kExperience).Create!.IsInteractable());
+        Press(Panel.Row(CurrencyType.kExperience).Create!);
         Assert.Equal([24, 5, 0, 0, 0, 0], OwnedInts());
 
         Hints.AddCurrency(CurrencyType.kHint, 1f);
-        Assert.True(Panel.BtnCreateExp.IsInteractable());
+        Assert.True(Panel.Row(CurrencyType.kExperience).Create!.IsInteractable());
         var crafts = Plays(static c => c == "Craft");
-        Press(Panel.BtnCreateExp);
+        Press(Panel.Row(CurrencyType.kExperience).Create!);
         Assert.Equal([0, 0, 1, 0, 0, 0], OwnedInts());
-        Assert.Equal("1 experience", Panel.TxtExp.Value);
-        Assert.Equal("25 hints\n5 knowledge", Panel.TxtExpCost.Value);
-        Assert.False(Panel.BtnCreateExp.IsInteractable());
-        Assert.True(Panel.BtnUseExp.IsInteractable());
+        Assert.Equal("1 experience", Panel.Row(CurrencyType.kExperience).Amount.Value);
+        Assert.Equal("25 hints\n5 knowledge", Panel.Row(CurrencyType.kExperience).Cost!.Value);
+        Assert.False(Panel.Row(CurrencyType.kExperience).Create!.IsInteractable());
+        Assert.True(Panel.Row(CurrencyType.kExperience).Use.IsInteractable());
         Assert.True(Panel.Shaker!.IsShaking);
         Assert.Equal(crafts + 1, Plays(static c => c == "Craft"));
     }
@@ -234,10 +234,10 @@ public sealed class HintPanelTests : GameSceneTest
         Unlock(PassiveType.kUnlockKnowledge, PassiveType.kUnlockExperience, PassiveType.kUnlockInsight, PassiveType.kUnlockJudgment, PassiveType.kUnlockWisdom);
         SetOwned(0f, 0f, 10f, 10f, 10f);
         Open();
-        Assert.Equal("10 experience    10 insight\n    10 judgment", Panel.TxtWisdomCost.Value);
-        Press(Panel.BtnCreateWisdom);
+        Assert.Equal("10 experience    10 insight\n    10 judgment", Panel.Row(CurrencyType.kWisdom).Cost!.Value);
+        Press(Panel.Row(CurrencyType.kWisdom).Create!);
         Assert.Equal([0, 0, 0, 0, 0, 1], OwnedInts());
-        Assert.Equal("1 wisdom", Panel.TxtWisdom.Value);
+        Assert.Equal("1 wisdom", Panel.Row(CurrencyType.kWisdom).Amount.Value);
         Assert.Equal(1, Plays(static c => c == "Wisdom"));
     }
 
@@ -286,7 +286,7 @@ public sealed class HintPanelTests : GameSceneTest
         Hints.AddCurrency(CurrencyType.kHint, 2f);
         Hints.AddCurrency(CurrencyType.kKnowledge, 1f);
         Assert.Equal("7", Panel.ParamsHint.GetParameterValue("NUM"));
-        Assert.Equal("4 knowledge", Panel.TxtKnowledge.Value);
+        Assert.Equal("4 knowledge", Panel.Row(CurrencyType.kKnowledge).Amount.Value);
         Press(Panel.BtnClose);
         Assert.True(Host.StepUntil(() => !Panel.IsActive(), 60));
         Hints.AddCurrency(CurrencyType.kHint, 10f);
@@ -304,7 +304,7 @@ public sealed class HintPanelTests : GameSceneTest
         Open();
         Assert.Contains(Panel.Obj, Game.InputBlockingObjs);
         var applied = Cubes.NumHintsApplied;
-        Press(Panel.BtnUseHint);
+        Press(Panel.Row(CurrencyType.kHint).Use);
         Assert.Equal(2, Hints.GetCurrencyInt(CurrencyType.kHint));
         Assert.True(Data.CurLvlData!.DidUseHint);
         Assert.DoesNotContain(Panel.Obj, Game.InputBlockingObjs);
@@ -319,7 +319,7 @@ public sealed class HintPanelTests : GameSceneTest
         Unlock(PassiveType.kUnlockKnowledge);
         SetOwned(0f, 2f);
         Open();
-        Press(Panel.BtnUseKnowledge);
+        Press(Panel.Row(CurrencyType.kKnowledge).Use);
         Assert.Equal(1, Hints.GetCurrencyInt(CurrencyType.kKnowledge));
         Assert.True(Data.CurLvlData!.DidUseHint);
         Assert.True(Host.StepUntil(() => !Panel.IsActive(), 60));
@@ -421,8 +421,8 @@ public sealed class EnlightenmentSearchTests : GameSceneTest
         HintMgr.I.AddCurrency(CurrencyType.kWisdom, wisdom - HintMgr.I.GetCurrency(CurrencyType.kWisdom));
         Panel.Activate();
         Assert.True(Host.StepUntil(() => !Panel.IsAnimating, 60));
-        Assert.True(Panel.BtnUseWisdom.IsInteractable());
-        Touch.Tap(CentreOf(Panel.BtnUseWisdom));
+        Assert.True(Panel.Row(CurrencyType.kWisdom).Use.IsInteractable());
+        Touch.Tap(CentreOf(Panel.Row(CurrencyType.kWisdom).Use));
         Assert.True(Panel.IsSearching);
         return Engine.Clock.Time;
     }
@@ -565,7 +565,7 @@ public sealed class EnlightenmentSearchTests : GameSceneTest
         Assert.Equal((int)SceneIdx.kGame, Engine.SceneIndex);
         // The panel is still there, its wisdom button now off.
         Assert.True(Panel.IsActive());
-        Assert.False(Panel.BtnUseWisdom.IsInteractable());
+        Assert.False(Panel.Row(CurrencyType.kWisdom).Use.IsInteractable());
     }
 }
 
@@ -623,7 +623,7 @@ public sealed class HintPanelVideoTests : GameSceneTest
         Assert.True(Host.StepUntil(() => DialogMgr.I!.CurrentDialogArgs?.HeaderText == "video_rewarded", 120));
         Assert.Equal(before + amount, HintMgr.I.GetCurrencyInt(ct));
         Assert.True(Panel.IsActive());
-        var shown = ct == CurrencyType.kHint ? Panel.ParamsHint.GetParameterValue("NUM") : Panel.TxtKnowledge.Value;
+        var shown = ct == CurrencyType.kHint ? Panel.ParamsHint.GetParameterValue("NUM") : Panel.Row(CurrencyType.kKnowledge).Amount.Value;
         Assert.StartsWith((before + amount).ToString(System.Globalization.CultureInfo.InvariantCulture), shown, StringComparison.Ordinal);
     }
 }

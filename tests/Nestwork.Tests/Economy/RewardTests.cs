@@ -262,10 +262,10 @@ public class AutoBuyerNoticeColourTests : EconomyTest
     public void Notice_TakesTheLevelsUnsolvedColour()
     {
         var cubes = new Nestwork.Platform.SceneObject("CubeMgr").AddComponent<Nestwork.LevelGen.CubeMgr>();
-        cubes.UnsolvedColor = new System.Numerics.Vector4(0.3f, 0.1f, 0.2f, 1f);
+        cubes.Params.UnsolvedColor = new System.Numerics.Vector4(0.3f, 0.1f, 0.2f, 1f);
         SetOwned(5, 0);
         Data.UpgradeAuto![(int)U.kHintsPerVid] = true;
         Hints.UnlockPassive(P.kAutoUpgrader);
-        Assert.Equal(cubes.UnsolvedColor, Hints.TxtAutoUpgDisplay.Color);
+        Assert.Equal(cubes.Params.UnsolvedColor, Hints.TxtAutoUpgDisplay.Color);
     }
 }

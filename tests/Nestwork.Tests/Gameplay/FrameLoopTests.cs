@@ -88,7 +88,7 @@ public sealed class FrameLoopTests : GameSceneTest
                 Game.SetState(GameState.kPaused);
                 break;
         }
-        Cubes.HeartBeatSpeed = 1f;
+        Cubes.Params.HeartBeatSpeed = 1f;
         Game.HeartbeatTime = 0f;
         var beats = Heartbeats();
         var playTime = Data.PlayTime;
@@ -103,7 +103,7 @@ public sealed class FrameLoopTests : GameSceneTest
     public void ALongFramePaysOneBeatAndTheRestOnTheNextFrames()
     {
         HintMgr.I.AddUpgrade(UpgradeType.kHintsPerHeartbeat, 2);
-        Cubes.HeartBeatSpeed = 10f;
+        Cubes.Params.HeartBeatSpeed = 10f;
         Game.HeartbeatTime = 0f;
         var hints = HintMgr.I.GetCurrencyInt(CurrencyType.kHint);
         // A third of a second (the longest frame the clock allows) is 3.33 beats here.

@@ -46,13 +46,13 @@ public sealed class GenerationTests : IDisposable
         using var h = new LevelHarness();
         Assert.True(h.Generate(0));
         Assert.Equal(2, Mgr.Cubes.Count);
-        Assert.Equal(LvlPathMode.kStraightSingle, Mgr.PathMode);
-        Assert.Equal(PathSkinType.kSharp, Mgr.PathSkin);
+        Assert.Equal(LvlPathMode.kStraightSingle, Mgr.Params.PathMode);
+        Assert.Equal(PathSkinType.kSharp, Mgr.Params.PathSkin);
 
         var start = Mgr.Centerpiece.GetPath(PathUtl.kSourceCenterPos[2]);
         Assert.Equal(PathInfoType.k2Straight, start.Info!.Type);
         var face = PathUtl.kSourceCenterTgtFace[2];
-        var copies = Mgr.SymmetryMode == LvlSymmetryMode.kNone ? 1 : 3;
+        var copies = Mgr.Params.SymmetryMode == LvlSymmetryMode.kNone ? 1 : 3;
         Assert.Equal(copies, ShapedCentreSlots().Count);
         if (copies == 1)
         {
@@ -174,7 +174,7 @@ public sealed class GenerationTests : IDisposable
         var n = FindLevel(p => p.PathMode == mode && p.SymmetryMode == LvlSymmetryMode.kNone, 1);
         using var h = new LevelHarness();
         Assert.True(h.Generate(n));
-        Assert.Equal(mode, Mgr.PathMode);
+        Assert.Equal(mode, Mgr.Params.PathMode);
         Assert.NotEmpty(Mgr.TargetPaths);
 
         var starts = ShapedCentreSlots();
@@ -243,7 +243,7 @@ public sealed class GenerationTests : IDisposable
         var n = FindLevel(p => p.SymmetryMode == sym && p.PathMode == mode);
         using var h = new LevelHarness();
         Assert.True(h.Generate(n));
-        Assert.Equal(sym, Mgr.SymmetryMode);
+        Assert.Equal(sym, Mgr.Params.SymmetryMode);
         // Turned back to the generated orientation, so every slot stands where it was placed.
         Assert.Null(LevelVerifier.SolveAndCheck(Mgr));
         Assert.NotEmpty(Mgr.TargetPaths);

@@ -22,7 +22,7 @@ public class GrowthTests
         Assert.True(h.Generate(1));
         Mgr.ClearLevel();
         Mgr.SetUpCubes(2);
-        Mgr.AllowRotatorPaths = allowRotators;
+        Mgr.Params.AllowRotatorPaths = allowRotators;
         var slot = Mgr.Cubes[0].GetFace(CubeFace.kBot).GetPath(FacePathPos.kBotMidLeft)!;
         var before = Mgr.NumLevelDraws;
 
@@ -70,7 +70,7 @@ public class GrowthTests
         Assert.True(h.Generate(1));
         Mgr.ClearLevel();
         Mgr.SetUpCubes(2);
-        Mgr.SymmetryMode = LvlSymmetryMode.kComplete;
+        Mgr.Params.SymmetryMode = LvlSymmetryMode.kComplete;
         var corner = FaceSlot(0, CubeFace.kBot, (int)FacePathPos.kBotMidLeft);
         Mgr.ApplyPathConfig(corner, PathMgr.GetPathInfo(PathInfoType.k2Corner)!, 1, true, PathType.kNormal);
         var rotator = FaceSlot(1, CubeFace.kRight, PathUtl.GetPathPosIdx(EdgePathPos.kTopLeft));
@@ -109,8 +109,8 @@ public class GrowthTests
         Assert.True(h.Generate(1));
         Mgr.ClearLevel();
         Mgr.SetUpCubes(2);
-        Mgr.SymmetryMode = LvlSymmetryMode.kOnlyPaths;
-        Mgr.AllowRotatorPaths = false;
+        Mgr.Params.SymmetryMode = LvlSymmetryMode.kOnlyPaths;
+        Mgr.Params.AllowRotatorPaths = false;
         var end = FaceSlot(0, CubeFace.kBot, (int)FacePathPos.kBotMidLeft);
         Mgr.ApplyPathConfig(end, PathMgr.GetPathInfo(PathInfoType.k1End)!, 0, true, PathType.kNormal);
         var centre = Mgr.Centerpiece.GetPath(CenterPathPos.kTopLeft);

@@ -14,7 +14,7 @@ public class PathVisualTests : CubeTest
     public void Init_DrawsTheShapeInTheLevelsStyle_Mirrored()
     {
         Build(1);
-        Mgr.PathSkin = PathSkinType.kThick;
+        Mgr.Params.PathSkin = PathSkinType.kThick;
         var p = FaceSlot(0, CubeFace.kBot, FacePathPos.kBotMidLeft);
         var obj = p.Obj;
         Assert.False(obj.Rend.Obj.ActiveSelf);
@@ -53,7 +53,7 @@ public class PathVisualTests : CubeTest
     public void Rotator_IsDrawnByItsOverlay_UntilCleared()
     {
         Build(1);
-        Mgr.RotatorColor = new Vector4(0.2f, 0.8f, 0.4f, 1f);
+        Mgr.Params.RotatorColor = new Vector4(0.2f, 0.8f, 0.4f, 1f);
         var p = FaceSlot(0, CubeFace.kLeft, FacePathPos.kTopMidLeft);
         p.SetConfig(Shape(PathInfoType.k2Corner), 0);
         p.SetType(PathType.kTapRotate);
@@ -61,12 +61,12 @@ public class PathVisualTests : CubeTest
         Assert.False(p.Obj.Rend.Enabled);
         Assert.Same(p.Obj.Obj, overlay.Obj.Parent);
         Assert.Equal(p.Obj.Rend.Picture, overlay.PathRend.Picture);
-        Assert.Equal(Mgr.RotatorColor, overlay.BackingRend.Material!.Color);
+        Assert.Equal(Mgr.Params.RotatorColor, overlay.BackingRend.Material!.Color);
         Assert.NotNull(overlay.BackingRend.Obj.GetComponent<BoxCollider>());
         overlay.OnPressed();
-        Assert.True(overlay.BackingRend.Material.Color.Y < Mgr.RotatorColor.Y);
+        Assert.True(overlay.BackingRend.Material.Color.Y < Mgr.Params.RotatorColor.Y);
         overlay.OnReleased();
-        Assert.Equal(Mgr.RotatorColor, overlay.BackingRend.Material.Color);
+        Assert.Equal(Mgr.Params.RotatorColor, overlay.BackingRend.Material.Color);
 
         p.Obj.Clear();
         Assert.True(p.IsEmpty());

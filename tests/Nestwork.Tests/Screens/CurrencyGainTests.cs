@@ -30,7 +30,7 @@ public sealed class CurrencyGainTests : GameSceneTest
         var k = 1f + Math.Clamp((hints + knowledge - 1f) / 99f, 0f, 1f);
         Assert.Equal(k * canvas.X * 0.25f, item.Xfm.Size.X, 3);
         Assert.Equal(k * lines * canvas.Y * 0.025f, item.Xfm.Size.Y, 3);
-        Assert.Equal(Cubes.UnsolvedColor, item.TxtGain.Color);
+        Assert.Equal(Cubes.Params.UnsolvedColor, item.TxtGain.Color);
         Assert.Same(UIMgr.I.LayerGains, item.Obj.Parent);
     }
 

@@ -420,11 +420,11 @@ public sealed class HudTests : GameSceneTest
     {
         if (kind == RewardedVidType.kHint)
         {
-            Hud.ShowRewardedHintAd();
+            RewardedVidMgr.I!.ShowRewardedHintAd();
         }
         else
         {
-            Hud.ShowRewardedKnowledgeAd();
+            RewardedVidMgr.I!.ShowRewardedKnowledgeAd();
         }
     }
 
@@ -432,7 +432,7 @@ public sealed class HudTests : GameSceneTest
     public void CancellingTheLoadingPopupKeepsAVideoThatLoadsLaterOffTheScreen()
     {
         Play();
-        Hud.ShowRewardedHintAd();
+        RewardedVidMgr.I!.ShowRewardedHintAd();
         WaitDialog("loading...");
         Assert.StartsWith("Loading", Dialogs.CurrentDialogWindow!.LabelTitle.Value, StringComparison.Ordinal);
         TapDialogOk();
@@ -447,7 +447,7 @@ public sealed class HudTests : GameSceneTest
     public void AVideoThatFailsToLoadClosesThePopupAndShowsTheError()
     {
         Play();
-        Hud.ShowRewardedKnowledgeAd();
+        RewardedVidMgr.I!.ShowRewardedKnowledgeAd();
         WaitDialog("loading...");
         Assert.True(_svc.ForceFail(AdFormat.kRewarded, AdLoadError.kNoFill));
         WaitDialog("an error occurred.");
@@ -462,8 +462,8 @@ public sealed class HudTests : GameSceneTest
         Play();
         Data.LastAdWatchedDate = LocalClock.Today();
         Data.NumAdsWatchedOnDate = AdMgr.kDailyAdLimit;
-        Hud.ShowRewardedHintAd();
-        Hud.ShowRewardedKnowledgeAd();
+        RewardedVidMgr.I!.ShowRewardedHintAd();
+        RewardedVidMgr.I!.ShowRewardedKnowledgeAd();
         foreach (var _ in Enumerable.Range(0, 2))
         {
             WaitDialog("hit_ad_limit");

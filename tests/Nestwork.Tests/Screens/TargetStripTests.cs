@@ -37,8 +37,8 @@ public sealed class TargetStripTests : GameSceneTest
         {
             var lit = i < solved;
             Assert.Equal(lit ? SolveState.kSolved : SolveState.kUnsolved, items[i].SolveState);
-            Assert.Equal(lit ? Cubes.PathColor : unsolvedColor, items[i].Img.Color);
-            Assert.Equal(Cubes.PathColor, items[i].ImgCtr.Color);
+            Assert.Equal(lit ? Cubes.Params.PathColor : unsolvedColor, items[i].Img.Color);
+            Assert.Equal(Cubes.Params.PathColor, items[i].ImgCtr.Color);
         }
     }
 
@@ -48,7 +48,7 @@ public sealed class TargetStripTests : GameSceneTest
         var lvl = EnterLevelWithTargets(3);
         AssertStripMatchesSolvedTargets();
         Assert.All(Strip.Items, i => Assert.Same(Strip.LayoutGroup.Obj, i.Obj.Parent));
-        Assert.Equal(Cubes.CenterColor with { W = 0.25f }, Strip.ImgTopBacking.Color);
+        Assert.Equal(Cubes.Params.CenterColor with { W = 0.25f }, Strip.ImgTopBacking.Color);
 
         // Hints solve the level a face at a time; after every change the strip agrees with the cube.
         var changes = 0;

@@ -65,10 +65,10 @@ public sealed class TutorialTests : GameSceneTest
         Touch.Tap(close);
         Assert.False(Seen[(int)TutStep.kGoal], "a tap during the fade-in does nothing");
         WaitActive(TutStep.kGoal);
-        Assert.Equal(Cubes.PathColor, Tut.ImgCenterpiece!.Color);
-        Assert.Equal(Cubes.PathColor, Tut.ImgTargetCenter!.Color);
-        Assert.Equal(Cubes.PathColor, Tut.ImgGoalLink!.Color);
-        Assert.Equal(Vector4.Lerp(Cubes.CenterColor, new Vector4(0f, 0f, 0f, 1f), 0.6f), Tut.ImgTargetBacking!.Color);
+        Assert.Equal(Cubes.Params.PathColor, Tut.ImgCenterpiece!.Color);
+        Assert.Equal(Cubes.Params.PathColor, Tut.ImgTargetCenter!.Color);
+        Assert.Equal(Cubes.Params.PathColor, Tut.ImgGoalLink!.Color);
+        Assert.Equal(Vector4.Lerp(Cubes.Params.CenterColor, new Vector4(0f, 0f, 0f, 1f), 0.6f), Tut.ImgTargetBacking!.Color);
         Touch.Tap(close);
         Assert.True(Seen[(int)TutStep.kGoal]);
         Assert.True(Game.IsInputAllowed());

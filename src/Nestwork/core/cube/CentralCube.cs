@@ -141,13 +141,12 @@ public sealed class CentralCube : Cube
     private IEnumerator<Wait> _AnimateTap()
     {
         var clock = Obj.Engine.Clock;
-        var t = 0f;
-        while (t < kTapLen)
+        for (var tw = Tween.Summed(clock, kTapLen); tw.Next(out _);)
         {
+            var t = tw.Elapsed;
             var s = Scale * (1f - 0.05f * MathF.Sin(MathF.PI * t / kTapLen));
             Obj.LocalScale = new Vector3(s, s, s);
             yield return Wait.NextFrame;
-            t += clock.DeltaTime;
         }
         Obj.LocalScale = new Vector3(Scale, Scale, Scale);
         _tapAnim = null;
@@ -160,12 +159,10 @@ public sealed class CentralCube : Cube
         var target = Obj.Position;
         var start = target + new Vector3(0f, 3f, 0f);
         var clock = Obj.Engine.Clock;
-        var t = 0f;
-        while (t * 4f < 1f)
+        for (var tw = Tween.Summed(clock, 0.25f); tw.Next(out var pct);)
         {
-            Obj.Position = Vector3.Lerp(start, target, t * 4f);
+            Obj.Position = Vector3.Lerp(start, target, pct);
             yield return Wait.NextFrame;
-            t += clock.DeltaTime;
         }
         Obj.Position = target;
         _isAnimating = false;

@@ -3,6 +3,7 @@ using Nestwork.Economy;
 using Nestwork.Paths;
 using Nestwork.Platform;
 using Nestwork.UI.Sound;
+using Nestwork.UI.Toolkit;
 namespace Nestwork.CubeModel;
 
 /// <summary>
@@ -172,13 +173,11 @@ public class Cube : Component
     {
         yield return Wait.ForSeconds(delay);
         var clock = Obj.Engine.Clock;
-        var t = 0f;
-        while (t < kPulseLen)
+        for (var tw = Tween.Summed(clock, kPulseLen); tw.Next(out var pct);)
         {
-            var s = Scale * WinPulse(t / kPulseLen);
+            var s = Scale * WinPulse(pct);
             Obj.LocalScale = new Vector3(s, s, s);
             yield return Wait.NextFrame;
-            t += clock.DeltaTime;
         }
         Obj.LocalScale = new Vector3(Scale, Scale, Scale);
     }

@@ -77,12 +77,10 @@ public class CubePiece : Component
         var dur = 0.3f + 0.4f * Mathk.GetUnseededRandomNumber();
         yield return Wait.ForSeconds(0.5f * Mathk.GetUnseededRandomNumber());
         var clock = Obj.Engine.Clock;
-        var t = 0f;
-        while (t < dur)
+        for (var tw = Tween.Summed(clock, dur); tw.Next(out var pct);)
         {
-            Obj.Position = Vector3.Lerp(start, target, t / dur);
+            Obj.Position = Vector3.Lerp(start, target, pct);
             yield return Wait.NextFrame;
-            t += clock.DeltaTime;
         }
         Obj.Position = target;
         CamMgr.ShakeScreen(0.005f, 0.005f);
@@ -118,12 +116,10 @@ public class CubePiece : Component
         var dur = 0.7f + 0.3f * Mathk.GetUnseededRandomNumber();
         yield return Wait.ForSeconds(0.05f * Mathk.GetUnseededRandomNumber());
         var clock = Obj.Engine.Clock;
-        var t = 0f;
-        while (t < dur)
+        for (var tw = Tween.Summed(clock, dur); tw.Next(out var pct);)
         {
-            Obj.Position = Vector3.Lerp(_exitStartPos, target, t / dur);
+            Obj.Position = Vector3.Lerp(_exitStartPos, target, pct);
             yield return Wait.NextFrame;
-            t += clock.DeltaTime;
         }
         _isAnimating = false;
     }

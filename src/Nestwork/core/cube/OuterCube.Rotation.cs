@@ -5,6 +5,7 @@ using Nestwork.Paths;
 using Nestwork.Persistence;
 using Nestwork.Platform;
 using Nestwork.UI.Screens;
+using Nestwork.UI.Toolkit;
 namespace Nestwork.CubeModel;
 
 // Turning a face: grouping its nine pieces under the pivot, following a progress value, and the
@@ -80,12 +81,11 @@ public sealed partial class OuterCube
                 duration = (1f - start) * 0.5f / (HintMgr.I is { IsDestroyed: false } hints ? hints.GetAutomationSpeedMult() : 1f);
             }
             var clock = Obj.Engine.Clock;
-            var t = 0f;
-            while (t < duration)
+            for (var tw = Tween.Summed(clock, duration); tw.Next(out _);)
             {
+                var t = tw.Elapsed;
                 SetFaceRotation(face, dir, start + (1f - start) * t / duration, isPlayerInput);
                 yield return Wait.NextFrame;
-                t += clock.DeltaTime;
             }
         }
         CompleteFaceRotation(face, dir, evaluatePaths, isPlayerInput);
@@ -107,12 +107,10 @@ public sealed partial class OuterCube
         {
             var duration = start * kRotLen;
             var clock = Obj.Engine.Clock;
-            var t = 0f;
-            while (t < duration)
+            for (var tw = Tween.Summed(clock, duration); tw.Next(out var pct);)
             {
-                SetFaceRotation(face, dir, start * (1f - t / duration), isPlayerInput);
+                SetFaceRotation(face, dir, start * (1f - pct), isPlayerInput);
                 yield return Wait.NextFrame;
-                t += clock.DeltaTime;
             }
         }
         ResetFaceRotation(face, evaluatePaths, isPlayerInput);

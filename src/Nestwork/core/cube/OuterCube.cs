@@ -58,7 +58,7 @@ public sealed partial class OuterCube : Cube
             Faces[f].Init(save.Faces[f]);
             if (Faces[f].Rend is { } rend)
             {
-                rend.Enabled = !(CubeMgr.I?.RemoveCentralSide ?? false);
+                rend.Enabled = !(CubeMgr.I?.Params.RemoveCentralSide ?? false);
             }
         }
     }

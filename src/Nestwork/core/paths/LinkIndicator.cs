@@ -37,13 +37,11 @@ public sealed class LinkIndicator : Component
     private IEnumerator<Wait> _Scale(bool isExit)
     {
         var clock = Obj.Engine.Clock;
-        var t = 0f;
-        while (t < kEntryLen)
+        for (var tw = Tween.Summed(clock, kEntryLen); tw.Next(out var pct);)
         {
-            var s = isExit ? 1f - t / kEntryLen : t / kEntryLen;
+            var s = isExit ? 1f - pct : pct;
             Obj.LocalScale = new Vector3(s, s, s);
             yield return Wait.NextFrame;
-            t += clock.DeltaTime;
         }
         if (isExit)
         {

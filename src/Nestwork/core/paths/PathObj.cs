@@ -53,7 +53,7 @@ public sealed class PathObj : Component
             return;
         }
         Rend.Obj.SetActive(true);
-        Rend.Picture = info.Sprites[(int)CubeMgr.I.PathSkin];
+        Rend.Picture = info.Sprites[(int)CubeMgr.I.Params.PathSkin];
         Rend.FlipX = info.SpriteOffset.X < 0f;
         Rend.FlipY = info.SpriteOffset.Y < 0f;
         Rend.Material = PathMgr.I.MatPathUnsolved;

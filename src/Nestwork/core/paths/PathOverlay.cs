@@ -49,12 +49,12 @@ public sealed class PathOverlay : Component
         var info = path.Path?.Info;
         if (info is not null)
         {
-            PathRend.Picture = info.Sprites[(int)CubeMgr.I.PathSkin];
+            PathRend.Picture = info.Sprites[(int)CubeMgr.I.Params.PathSkin];
             PathRend.FlipX = info.SpriteOffset.X < 0f;
             PathRend.FlipY = info.SpriteOffset.Y < 0f;
         }
         PathRend.Material = PathMgr.I.MatPathUnsolved;
-        SetBackingColor(CubeMgr.I.RotatorColor);
+        SetBackingColor(CubeMgr.I.Params.RotatorColor);
     }
 
     public void SetBackingColor(Vector4 c)
@@ -86,13 +86,11 @@ public sealed class PathOverlay : Component
     {
         _isAnimating = true;
         var clock = Obj.Engine.Clock;
-        var t = 0f;
-        while (t < kRotLen)
+        for (var tw = Tween.Summed(clock, kRotLen); tw.Next(out var pct);)
         {
-            Obj.LocalEulerAngles = new Vector3(0f, 0f, (1f - t / kRotLen) * 90f);
+            Obj.LocalEulerAngles = new Vector3(0f, 0f, (1f - pct) * 90f);
             PathRend.Material = PathMgr.I.MatPathUnsolved;
             yield return Wait.NextFrame;
-            t += clock.DeltaTime;
         }
         Obj.LocalEulerAngles = Vector3.Zero;
         _isAnimating = false;

@@ -31,7 +31,7 @@ public sealed class CreditsUI : OverlayUI
 
     public static CreditsUI Build(SceneObject layer)
     {
-        var s = Create<CreditsUI>(layer, "Credits", new Vector2(0.05f, 0.04f), new Vector2(0.95f, 0.96f), MenuKit.kPanel);
+        var s = Create<CreditsUI>(layer, "Credits", new Vector2(0.05f, 0.04f), new Vector2(0.95f, 0.96f), Palette.kPaper);
         s.EntryDir = CardinalDir.kUp;
         s.ExitDir = CardinalDir.kDown;
         s.BuildContent();
@@ -49,16 +49,10 @@ public sealed class CreditsUI : OverlayUI
         Scroll.Obj.GetComponent<RectXfm>()!.Fill();
 
         var textObj = new SceneObject("TxtCredits", Scroll.Content.Obj);
-        TxtCredits = textObj.AddComponent<Text>();
-        TxtCredits.FontSize = 20f;
-        TxtCredits.Color = MenuKit.kText;
-        TxtCredits.RichText = true;
-        TxtCredits.Wrap = true;
-        TxtCredits.Alignment = TextAlign.kUpperCenter;
+        TxtCredits = UiKit.Label(textObj, "credits_body", new TextStyle(20f, Palette.kInk, Align: TextAlign.kUpperCenter));
         // It takes touches: taps reach its links and drags go up to the scroll view.
         TxtCredits.RaycastTarget = true;
         TxtCredits.Rect.Fill(kPad, kPad, kPad, kPad);
-        Localize.On(textObj, "credits_body");
         Links = textObj.AddComponent<HyperlinkTxt>();
         TxtCredits.OnTextChanged += FitContent;
         // A new window shape rewraps the text: the content follows on the same frame.

@@ -125,15 +125,7 @@ public sealed class CurrencyGainItem : Component
         item.Xfm = o.AddComponent<RectXfm>();
         item.Group = o.AddComponent<CanvasGroup>();
         item.Group.BlocksRaycasts = false;
-        var t = new SceneObject("TxtGain", o).AddComponent<Text>();
-        t.RaycastTarget = false;
-        t.Wrap = false;
-        t.AutoSize = true;
-        t.MinSize = 4f;
-        t.MaxSize = 80f;
-        t.FontSize = 80f;
-        t.Alignment = TextAlign.kMiddleCenter;
-        item.TxtGain = t;
+        item.TxtGain = UiKit.Label(o, "TxtGain", null, new TextStyle(80f, Palette.kWhite, Wrap: false).Fit(4f));
         return item;
     }
 
@@ -142,7 +134,7 @@ public sealed class CurrencyGainItem : Component
         _run = MECUtl.Kill(_run);
         _startPos = anchor;
         _scale = scale;
-        TxtGain.Color = CubeMgr.I is { IsDestroyed: false } cubes ? cubes.UnsolvedColor : new Vector4(0f, 0f, 1f, 1f);
+        TxtGain.Color = CubeMgr.I is { IsDestroyed: false } cubes ? cubes.Params.UnsolvedColor : new Vector4(0f, 0f, 1f, 1f);
         TxtGain.Value = CurrencyGainUI.GainText(hints, knowledge, out var lines);
         var k = 1f + Math.Clamp((hints + knowledge - 1f) / 99f, 0f, 1f);
         var canvas = Xfm.ParentRect?.Size ?? new Vector2(Screen.Width, Screen.Height);
@@ -158,14 +150,12 @@ public sealed class CurrencyGainItem : Component
         var clock = Obj.Engine.Clock;
         // Scaled seconds that last kRunLen real seconds at the current game speed.
         var len = kRunLen * clock.TimeScale;
-        var t0 = clock.Time;
         var curves = AnimCurveMgr.I is { IsDestroyed: false } m ? m : null;
         var pos = curves?.CrvCurrencyGainPos ?? AnimCurveMgr.kCurrencyGainPos;
         var alpha = curves?.CrvCurrencyGainAlpha ?? AnimCurveMgr.kCurrencyGainAlpha;
         var size = curves?.CrvCurrencyGainScale ?? AnimCurveMgr.kCurrencyGainScale;
-        while (len > 0f && clock.Time - t0 < len)
+        for (var tw = Tween.Over(clock, len); tw.Next(out var t);)
         {
-            var t = (float)((clock.Time - t0) / len);
             Step(t, pos, alpha, size);
             yield return Wait.NextFrame;
         }

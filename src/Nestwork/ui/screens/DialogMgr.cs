@@ -87,9 +87,7 @@ public sealed class DialogMgr : Component
     internal static readonly (string Term, double Secs)[] kHoldOnSteps =
         [("loading", 0.6), ("loading.", 0.3), ("loading..", 0.3), ("loading...", 0.3)];
 
-    private static readonly Vector4 kPanelColor = new(0.96f, 0.96f, 0.98f, 1f);
-    private static readonly Vector4 kTextColor = new(0.12f, 0.13f, 0.18f, 1f);
-    private static readonly CoolButtonViz kOkViz = CoolButtonViz.Of(new(0.22f, 0.47f, 0.93f, 1f), new(0.16f, 0.36f, 0.75f, 1f), new(0.6f, 0.62f, 0.68f, 1f));
+    private static readonly CoolButtonViz kOkViz = Palette.kBlueViz;
     private static readonly CoolButtonViz kCancelViz = CoolButtonViz.Of(new(0.55f, 0.57f, 0.63f, 1f), new(0.42f, 0.44f, 0.5f, 1f), new(0.7f, 0.71f, 0.75f, 1f));
 
     public DialogArgs? CurrentDialogArgs;
@@ -152,10 +150,7 @@ public sealed class DialogMgr : Component
     private DialogWindow BuildWindow(string name, Vector2 min, Vector2 max, bool withDesc)
     {
         var obj = new SceneObject(name, Backing);
-        var bg = obj.AddComponent<Image>();
-        bg.Sprite = SpriteKind.kRounded;
-        bg.Radius = 22f;
-        bg.Color = kPanelColor;
+        var bg = UiKit.Box(obj, Palette.kPaper, SpriteKind.kRounded, 22f);
         UIUtl.SetRectXfmAnchorsAndFill(bg.Rect, min, max);
         obj.AddComponent<SlidingPanel>();
 
@@ -178,32 +173,13 @@ public sealed class DialogMgr : Component
 
     private static Text Label(SceneObject parent, string name, float size, bool bold)
     {
-        var o = new SceneObject(name, parent);
-        Localize.On(o, "");
-        o.AddComponent<LocParams>();
-        var t = o.GetComponent<Text>()!;
-        t.FontSize = size;
-        t.Bold = bold;
-        t.Color = kTextColor;
-        t.Alignment = TextAlign.kMiddleCenter;
-        t.Wrap = true;
-        t.RichText = true;
-        t.AutoSize = true;
-        t.MinSize = 12f;
-        t.MaxSize = size;
-        t.RaycastTarget = false;
-        return t;
+        return UiKit.Label(parent, name, "", TextStyles.Dialog(size, bold), withParams: true);
     }
 
     private (CoolButton, Text) BuildButton(string name, CoolButtonViz viz)
     {
-        var o = new SceneObject(name, Backing);
-        var img = o.AddComponent<Image>();
-        img.Sprite = SpriteKind.kRounded;
-        img.Radius = 16f;
-        var btn = o.AddComponent<CoolButton>();
-        btn.SetViz(viz);
-        var label = Label(o, "Label", 26f, bold: true);
+        var btn = UiKit.RoundedButton<CoolButton>(Backing, name, 16f, viz);
+        var label = Label(btn.Obj, "Label", 26f, bold: true);
         label.Color = Vector4.One;
         label.Rect.Fill(8f, 4f, 8f, 4f);
         return (btn, label);
@@ -401,10 +377,8 @@ public sealed class DialogMgr : Component
         }
         var color = ImgBacking.Color;
         var clock = Obj.Engine.Clock;
-        var start = clock.Time;
-        while (clock.Time - start < kShowAnimLen)
+        for (var tw = Tween.Over(clock, kShowAnimLen); tw.Next(out var t);)
         {
-            var t = (float)((clock.Time - start) / kShowAnimLen);
             ImgBacking.Color = color with { W = t * kBackingAlpha };
             w.Panel.SetEntryPct(CardinalDir.kUp, Curves.PanelEntry.Evaluate(t));
             yield return Wait.NextFrame;
@@ -429,10 +403,8 @@ public sealed class DialogMgr : Component
         IsAnimating = true;
         var color = ImgBacking.Color;
         var clock = Obj.Engine.Clock;
-        var start = clock.Time;
-        while (clock.Time - start < kHideAnimLen)
+        for (var tw = Tween.Over(clock, kHideAnimLen); tw.Next(out var t);)
         {
-            var t = (float)((clock.Time - start) / kHideAnimLen);
             ImgBacking.Color = color with { W = (1f - t) * kBackingAlpha };
             w?.Panel.SetExitPct(CardinalDir.kDown, Curves.PanelExit.Evaluate(t));
             yield return Wait.NextFrame;

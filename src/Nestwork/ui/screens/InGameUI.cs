@@ -11,19 +11,11 @@ using Nestwork.UI.Toolkit;
 
 namespace Nestwork.UI.Screens;
 
-public enum RewardedVidType
-{
-    kHint = 0,
-    kKnowledge = 1,
-    kSkip = 2,
-}
-
 /// <summary>
 /// The layer over the puzzle during play. While a level is generated it shows the loading card
 /// (the level number and its loading phrase, with a thump); once the level enters it cross-fades
-/// to the playing HUD (hint button with the hint count, skip and pause). It also runs the
-/// rewarded-video flows of the hint panel and the skip button: the daily limit, the loading popup,
-/// and the payout with its confirmation when the video closes.
+/// to the playing HUD (hint button with the hint count, skip and pause). The skip button's
+/// videos, and the hint panel's, are run by <see cref="RewardedVidMgr"/>.
 /// </summary>
 public sealed class InGameUI : Component
 {
@@ -31,9 +23,8 @@ public sealed class InGameUI : Component
 
     public const float kLvlReadyLen = 0.2f;
 
-    private static readonly Vector4 kInk = new(0.12f, 0.13f, 0.18f, 1f);
     private static readonly CoolButtonViz kHudViz = CoolButtonViz.Of(
-        new(0.22f, 0.47f, 0.93f, 0.95f), new(0.16f, 0.36f, 0.75f, 1f), new(0.55f, 0.58f, 0.66f, 0.8f));
+        Palette.kBlue.WithAlpha(0.95f), Palette.kBluePressed, new(0.55f, 0.58f, 0.66f, 0.8f));
 
     public ShakableRect LoadingShaker = null!;
     public CanvasGroup GrpLoading = null!;
@@ -52,13 +43,6 @@ public sealed class InGameUI : Component
     public Text TxtHudLvl = null!;
     public LocParams ParamsHudLvl = null!;
 
-    private RewardedVidType _curVidType;
-    private bool _isCurVidRewarded;
-    private bool _isShowingRewardedVidThing;
-
-    // A video asked for here and not yet handled; closes of videos nobody here asked for are not ours.
-    private bool _hasVidRequest;
-
     // The bottom row rises above a banner advert when one is shown.
     private RectXfm _xfmBottomRow = null!;
     private FrameTask? _fadeTask;
@@ -67,9 +51,9 @@ public sealed class InGameUI : Component
     private GameMgr? _game;
     private CubeMgr? _cubes;
     private HintMgr? _hints;
-    private AdMgr? _ads;
 
-    public RewardedVidType CurVidType => _curVidType;
+    // The HUD's bottom row rises above the advertising manager's banner.
+    private AdMgr? _ads;
 
     protected override void Awake()
     {
@@ -102,8 +86,6 @@ public sealed class InGameUI : Component
             _game?.OnStateChanged.Remove(OnGameStateChanged);
             _cubes?.OnHintStateChanged.Remove(OnHintStateChanged);
             _hints?.OnCurrencyChanged[(int)CurrencyType.kHint].Remove(UpdateHintCount);
-            _ads?.OnRewardedVidSuccess.Remove(OnRewardedVidWatched);
-            _ads?.OnRewardedVidClosed.Remove(OnRewardedVidClosed);
         }
         if (I == this)
         {
@@ -125,8 +107,6 @@ public sealed class InGameUI : Component
         _game?.OnStateChanged.Add(OnGameStateChanged);
         _cubes?.OnHintStateChanged.Add(OnHintStateChanged);
         _hints?.OnCurrencyChanged[(int)CurrencyType.kHint].Add(UpdateHintCount);
-        _ads?.OnRewardedVidSuccess.Add(OnRewardedVidWatched);
-        _ads?.OnRewardedVidClosed.Add(OnRewardedVidClosed);
     }
 
     private static SaveData Data => SaveMgr.I.Data;
@@ -275,10 +255,8 @@ public sealed class InGameUI : Component
         GrpInGame.Obj.SetActive(true);
         GrpInGame.Interactable = false;
         var clock = Obj.Engine.Clock;
-        var start = clock.Time;
-        while (clock.Time - start < kLvlReadyLen)
+        for (var tw = Tween.Over(clock, kLvlReadyLen); tw.Next(out var t);)
         {
-            var t = (float)((clock.Time - start) / kLvlReadyLen);
             GrpInGame.Alpha = t;
             GrpLoading.Alpha = 1f - t;
             yield return Wait.NextFrame;
@@ -293,10 +271,9 @@ public sealed class InGameUI : Component
     {
         GrpInGame.Interactable = false;
         var clock = Obj.Engine.Clock;
-        var start = clock.Time;
-        while (clock.Time - start < kLvlReadyLen)
+        for (var tw = Tween.Over(clock, kLvlReadyLen); tw.Next(out var pct);)
         {
-            GrpInGame.Alpha = 1f - (float)((clock.Time - start) / kLvlReadyLen);
+            GrpInGame.Alpha = 1f - pct;
             yield return Wait.NextFrame;
         }
         GrpInGame.Alpha = 0f;
@@ -321,179 +298,7 @@ public sealed class InGameUI : Component
         {
             return;
         }
-        var hints = _hints;
-        if (hints is not null && hints.IsPassiveUnlocked(PassiveType.kSkipNoAd))
-        {
-            if (hints.IsPassiveUnlocked(PassiveType.kSkipRewards))
-            {
-                EarnSkipRewards(hints);
-            }
-            game.NextLevel();
-            return;
-        }
-        if (_ads is { IsDestroyed: false } ads && ads.CanWatchRewardedAd())
-        {
-            DialogMgr.I?.Show(new DialogArgs
-            {
-                Type = DialogType.kConfirmCancel,
-                DisplayMode = DialogDisplayMode.kTitleOnly,
-                HeaderText = "skip_confirm",
-                OkText = "yes",
-                CancelText = "no",
-                OnOk = OnSkipAccepted,
-            });
-        }
-        else
-        {
-            DialogMgr.I?.ShowSimpleOkDialog("hit_ad_limit");
-        }
-    }
-
-    private static void EarnSkipRewards(HintMgr hints)
-    {
-        hints.EarnLevelCompleteRewards(true);
-        hints.GetLevelCompleteRewards(true, out var nHints, out var nKnowledge);
-        CurrencyGainUI.I?.RunCurrencyGain(new Vector2(0.5f, 0.75f), nHints, nKnowledge, 1f);
-    }
-
-    public void OnSkipAccepted()
-    {
-        _isCurVidRewarded = false;
-        _curVidType = RewardedVidType.kSkip;
-        _hasVidRequest = true;
-        _ads?.ShowRewardedVid();
-        ShowLoadingPopup();
-    }
-
-    // ---- Rewarded videos ----
-
-    public void ShowRewardedHintAd() => ShowRewardedAd(RewardedVidType.kHint);
-
-    public void ShowRewardedKnowledgeAd() => ShowRewardedAd(RewardedVidType.kKnowledge);
-
-    private void ShowRewardedAd(RewardedVidType type)
-    {
-        if (_ads is not { IsDestroyed: false } ads || !ads.CanWatchRewardedAd())
-        {
-            DialogMgr.I?.ShowSimpleOkDialog("hit_ad_limit");
-            return;
-        }
-        _curVidType = type;
-        _isCurVidRewarded = false;
-        _hasVidRequest = true;
-        ads.ShowRewardedVid();
-        ShowLoadingPopup();
-    }
-
-    public void ShowLoadingPopup()
-    {
-        if (_ads is not { IsDestroyed: false } ads || ads.RewardedLoadState == LoadState.kLoaded)
-        {
-            return;
-        }
-        DialogMgr.I?.ShowLoadingDialog(new DialogArgs
-        {
-            Type = DialogType.kOk,
-            DisplayMode = DialogDisplayMode.kTitleOnly,
-            HeaderText = "loading...",
-            OkText = "cancel",
-            OnOk = OnLoadCancelled,
-            OnUpdate = CloseDialogIfRewardedAdDoneLoading,
-        });
-    }
-
-    public void CloseDialogIfRewardedAdDoneLoading()
-    {
-        if (_ads is not { IsDestroyed: false } ads || ads.RewardedLoadState == LoadState.kLoading)
-        {
-            return;
-        }
-        var dialogs = DialogMgr.I!;
-        dialogs.HideDialog();
-        if (ads.RewardedLoadState == LoadState.kLoadFailed)
-        {
-            dialogs.Show(new DialogArgs
-            {
-                Type = DialogType.kOk,
-                DisplayMode = DialogDisplayMode.kTitleOnly,
-                HeaderText = "an error occurred.",
-                OkText = "cool",
-            });
-        }
-    }
-
-    public void OnLoadCancelled()
-    {
-        if (_ads is { IsDestroyed: false } ads)
-        {
-            ads.IsRewardedShowQueued = false;
-        }
-    }
-
-    public void OnRewardedVidWatched() => _isCurVidRewarded = true;
-
-    public void OnRewardedVidClosed()
-    {
-        if (_isShowingRewardedVidThing || !_hasVidRequest)
-        {
-            return;
-        }
-        StartTask(_OnRewardedVidClosed());
-    }
-
-    private IEnumerator<Wait> _OnRewardedVidClosed()
-    {
-        _isShowingRewardedVidThing = true;
-        yield return Wait.NextFrame;
-        var rewarded = _isCurVidRewarded;
-        // The reward belongs to this video alone: a stray second close pays nothing.
-        _isCurVidRewarded = false;
-        _hasVidRequest = false;
-        var hints = _hints;
-        if (_curVidType is RewardedVidType.kHint or RewardedVidType.kKnowledge)
-        {
-            string header;
-            if (rewarded && hints is not null)
-            {
-                if (_curVidType == RewardedVidType.kHint)
-                {
-                    hints.AddCurrency(CurrencyType.kHint, hints.GetUpgradeIntAmt(UpgradeType.kHintsPerVid));
-                }
-                else
-                {
-                    hints.AddCurrency(CurrencyType.kKnowledge, hints.GetUpgradeIntAmt(UpgradeType.kKnowledgePerVid));
-                }
-                Analytics.LogLvlEvent(Analytics.kEvHintAdWatched, CurLvl);
-                header = "video_rewarded";
-                UIMgr.I?.Hint.Shake(3f, 0.04f);
-                SaveMgr.I.MarkDirty(true);
-            }
-            else
-            {
-                header = "an error occurred.";
-            }
-            DialogMgr.I?.Show(new DialogArgs
-            {
-                Type = DialogType.kOk,
-                DisplayMode = DialogDisplayMode.kTitleOnly,
-                HeaderText = header,
-                OkText = "cool",
-            });
-        }
-        else if (rewarded)
-        {
-            if (hints is not null && hints.IsPassiveUnlocked(PassiveType.kSkipRewards))
-            {
-                EarnSkipRewards(hints);
-            }
-            Analytics.LogLvlEvent(Analytics.kEvLevelSkipped, CurLvl);
-            GameMgr.I.NextLevel();
-        }
-        else
-        {
-            DialogMgr.I?.ShowErrorDialog("an error occurred.");
-        }
-        _isShowingRewardedVidThing = false;
+        RewardedVidMgr.I?.OfferSkip(game);
     }
 
     // ---- Building ----
@@ -510,16 +315,12 @@ public sealed class InGameUI : Component
         LoadingShaker = card.AddComponent<ShakableRect>();
 
         var lvl = new SceneObject("TxtLvl", card);
-        Localize.On(lvl, "lvl_caption");
-        ParamsLvl = lvl.AddComponent<LocParams>();
-        TxtLvl = lvl.GetComponent<Text>()!;
-        Style(TxtLvl, 64f, bold: true);
+        TxtLvl = UiKit.Label(lvl, "lvl_caption", TextStyles.Dialog(64f, bold: true), withParams: true);
+        ParamsLvl = lvl.GetComponent<LocParams>()!;
         UIUtl.SetRectXfmAnchorsAndFill(TxtLvl.Rect, new Vector2(0f, 0.52f), new Vector2(1f, 1f));
 
         var quote = new SceneObject("TxtQuote", card);
-        TxtQuote = quote.AddComponent<Text>();
-        Style(TxtQuote, 30f, bold: false);
-        TxtQuote.Alignment = TextAlign.kUpperCenter;
+        TxtQuote = UiKit.Label(quote, null, TextStyles.Dialog(30f, bold: false).Aligned(TextAlign.kUpperCenter));
         UIUtl.SetRectXfmAnchorsAndFill(TxtQuote.Rect, new Vector2(0f, 0f), new Vector2(1f, 0.5f));
     }
 
@@ -530,12 +331,9 @@ public sealed class InGameUI : Component
         GrpInGame = grp.AddComponent<CanvasGroup>();
 
         var caption = new SceneObject("TxtHudLvl", grp);
-        Localize.On(caption, "lvl_caption");
-        ParamsHudLvl = caption.AddComponent<LocParams>();
-        TxtHudLvl = caption.GetComponent<Text>()!;
-        Style(TxtHudLvl, 26f, bold: true);
-        TxtHudLvl.Alignment = TextAlign.kMiddleLeft;
-        TxtHudLvl.Color = new Vector4(kInk.X, kInk.Y, kInk.Z, 0.75f);
+        var captionStyle = TextStyles.Dialog(26f, bold: true).Aligned(TextAlign.kMiddleLeft).Tinted(Palette.kInk.WithAlpha(0.75f));
+        TxtHudLvl = UiKit.Label(caption, "lvl_caption", captionStyle, withParams: true);
+        ParamsHudLvl = caption.GetComponent<LocParams>()!;
         var capXfm = TxtHudLvl.Rect;
         capXfm.AnchorMin = new Vector2(0f, 1f);
         capXfm.AnchorMax = new Vector2(1f, 1f);
@@ -556,11 +354,7 @@ public sealed class InGameUI : Component
 
         BtnHint = HudButton(row, "BtnHint", new Vector2(0.5f, 0.5f), new Vector2(-84f, -42f), new Vector2(84f, 42f));
         var hintLabel = new SceneObject("TxtHints", BtnHint.Obj);
-        TxtHints = hintLabel.AddComponent<Text>();
-        Style(TxtHints, 56f, bold: true);
-        TxtHints.Color = Vector4.One;
-        TxtHints.RichText = true;
-        TxtHints.Wrap = false;
+        TxtHints = UiKit.Label(hintLabel, null, TextStyles.Dialog(56f, bold: true).Tinted(Palette.kWhite).OneLine());
         TxtHints.Rect.Fill(4f, 2f, 4f, 2f);
 
         BtnSkip = HudButton(row, "BtnSkip", new Vector2(1f, 0.5f), new Vector2(-104f, -42f), new Vector2(-20f, 42f));
@@ -569,39 +363,17 @@ public sealed class InGameUI : Component
 
     private static CoolButton HudButton(SceneObject parent, string name, Vector2 anchor, Vector2 offMin, Vector2 offMax)
     {
-        var o = new SceneObject(name, parent);
-        var img = o.AddComponent<Image>();
-        img.Sprite = SpriteKind.kRounded;
-        img.Radius = 20f;
-        img.Rect.AnchorMin = anchor;
-        img.Rect.AnchorMax = anchor;
-        img.Rect.OffsetMin = offMin;
-        img.Rect.OffsetMax = offMax;
-        var btn = o.AddComponent<CoolButton>();
-        btn.SetViz(kHudViz);
+        var btn = UiKit.RoundedButton<CoolButton>(parent, name, 20f, kHudViz);
+        var r = btn.Obj.GetComponent<RectXfm>()!;
+        r.AnchorMin = anchor;
+        r.AnchorMax = anchor;
+        r.OffsetMin = offMin;
+        r.OffsetMax = offMax;
         return btn;
     }
 
     private static void Icon(SceneObject parent, IconKind icon)
     {
-        var img = new SceneObject("Icon", parent).AddComponent<Image>();
-        img.Sprite = SpriteKind.kIcon;
-        img.Icon = icon;
-        img.Color = Vector4.One;
-        img.RaycastTarget = false;
-        img.Rect.Fill(18f, 18f, 18f, 18f);
-    }
-
-    private static void Style(Text t, float size, bool bold)
-    {
-        t.FontSize = size;
-        t.Bold = bold;
-        t.Color = kInk;
-        t.Alignment = TextAlign.kMiddleCenter;
-        t.Wrap = true;
-        t.AutoSize = true;
-        t.MinSize = 12f;
-        t.MaxSize = size;
-        t.RaycastTarget = false;
+        UiKit.Icon(parent, "Icon", icon, Palette.kWhite).Rect.Fill(18f, 18f, 18f, 18f);
     }
 }

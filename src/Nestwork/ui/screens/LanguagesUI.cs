@@ -18,7 +18,7 @@ public sealed class LanguagesUI : OverlayUI
 
     public static LanguagesUI Build(SceneObject layer)
     {
-        var s = Create<LanguagesUI>(layer, "Languages", new Vector2(0.1f, 0.14f), new Vector2(0.9f, 0.86f), MenuKit.kPanel);
+        var s = Create<LanguagesUI>(layer, "Languages", new Vector2(0.1f, 0.14f), new Vector2(0.9f, 0.86f), Palette.kPaper);
         s.EntryDir = CardinalDir.kLeft;
         s.ExitDir = CardinalDir.kRight;
         s.BuildContent();
@@ -37,10 +37,10 @@ public sealed class LanguagesUI : OverlayUI
         col.Spacing = new Vector2(0f, 14f);
         foreach (var lang in Loc.Languages)
         {
-            var btn = MenuKit.Button(list.Obj, "Lang_" + lang.Code, Vector2.Zero, Vector2.One, MenuKit.SoftViz, IconKind.kNone, "lang_" + lang.Code, 26f);
+            var btn = MenuKit.Button(list.Obj, "Lang_" + lang.Code, Vector2.Zero, Vector2.One, Palette.kSoftViz, IconKind.kNone, "lang_" + lang.Code, 26f);
             var le = btn.Obj.AddComponent<LayoutElement>();
             le.PreferredHeight = 64f;
-            var check = MenuKit.Icon(btn.Obj, IconKind.kCheck, new Vector2(1f, 0.5f), 28f, MenuKit.kAccent);
+            var check = MenuKit.Icon(btn.Obj, IconKind.kCheck, new Vector2(1f, 0.5f), 28f, Palette.kMenuAccent);
             check.Rect.AnchoredPosition = new Vector2(-32f, 0f);
             var s = btn.Obj.AddComponent<SetLanguageBtn>();
             s.Language = lang;

@@ -58,7 +58,7 @@ public sealed class LvlSelectUI : OverlayUI
 
     public static LvlSelectUI Build(SceneObject layer)
     {
-        var s = Create<LvlSelectUI>(layer, "LvlSelect", new Vector2(0.05f, 0.04f), new Vector2(0.95f, 0.96f), MenuKit.kPanel);
+        var s = Create<LvlSelectUI>(layer, "LvlSelect", new Vector2(0.05f, 0.04f), new Vector2(0.95f, 0.96f), Palette.kPaper);
         s.EntryDir = CardinalDir.kLeft;
         s.ExitDir = CardinalDir.kRight;
         s.BuildContent();
@@ -572,7 +572,7 @@ public sealed class LvlSelectBtn : Component
         b._list = list;
         b.ImgBacking = backing;
         b.Btn = btn;
-        b.TxtLvl = MenuKit.Label(o, "TxtLvl", null, 34f, MenuKit.kText);
+        b.TxtLvl = MenuKit.Label(o, "TxtLvl", null, 34f, Palette.kInk);
         b.TxtLvl.Bold = true;
         b.TxtLvl.AutoSize = true;
         b.TxtLvl.MinSize = 12f;
@@ -584,7 +584,7 @@ public sealed class LvlSelectBtn : Component
         var wr = b.WrapperCompleted.AddComponent<RectXfm>();
         wr.PlaceAt(new Vector2(1f, 0f), new Vector2(30f, 30f), new Vector2(1f, 0f));
         wr.AnchoredPosition = new Vector2(-6f, 6f);
-        b.ImgCompleted = MenuKit.Icon(b.WrapperCompleted, IconKind.kCheck, new Vector2(0.5f, 0.5f), 26f, MenuKit.kText);
+        b.ImgCompleted = MenuKit.Icon(b.WrapperCompleted, IconKind.kCheck, new Vector2(0.5f, 0.5f), 26f, Palette.kInk);
         var locked = new SceneObject("WrapperLocked", o);
         var lr = locked.AddComponent<RectXfm>();
         lr.PlaceAt(new Vector2(1f, 0f), new Vector2(40f, 40f), new Vector2(1f, 0f));

@@ -65,7 +65,7 @@ public sealed class PauseUI : OverlayUI
 
     public static PauseUI Build(SceneObject layer)
     {
-        var s = Create<PauseUI>(layer, "PauseScreen", new Vector2(0.05f, 0.08f), new Vector2(0.95f, 0.92f), MenuKit.kPanel);
+        var s = Create<PauseUI>(layer, "PauseScreen", new Vector2(0.05f, 0.08f), new Vector2(0.95f, 0.92f), Palette.kPaper);
         s.EntryDir = CardinalDir.kDown;
         s.ExitDir = CardinalDir.kUp;
         s.BuildContent();
@@ -88,7 +88,7 @@ public sealed class PauseUI : OverlayUI
         UIUtl.SetRectXfmAnchorsAndFill(debugHit.Rect, new Vector2(0.2f, 0.87f), new Vector2(0.8f, 0.98f));
         BtnDebug = debugObj.AddComponent<CoolButton>();
         BtnDebug.HapticOnClick = false;
-        var caption = MenuKit.Label(debugObj, "LvlName", "lvl_caption", 40f, MenuKit.kText);
+        var caption = MenuKit.Label(debugObj, "LvlName", "lvl_caption", 40f, Palette.kInk);
         caption.Bold = true;
         caption.AutoSize = true;
         caption.MinSize = 20f;
@@ -100,8 +100,8 @@ public sealed class PauseUI : OverlayUI
         // Sound volume.
         var soundRow = new SceneObject("SoundRow", panel).AddComponent<RectXfm>();
         UIUtl.SetRectXfmAnchorsAndFill(soundRow, new Vector2(0.08f, 0.755f), new Vector2(0.92f, 0.845f));
-        MenuKit.Icon(soundRow.Obj, IconKind.kSound, new Vector2(0f, 0.5f), 40f, MenuKit.kText).Rect.AnchoredPosition = new Vector2(22f, 0f);
-        SliderSFX = Slider.Create(soundRow.Obj, new Vector4(0.80f, 0.82f, 0.88f, 1f), MenuKit.kAccent, "SliderSFX");
+        MenuKit.Icon(soundRow.Obj, IconKind.kSound, new Vector2(0f, 0.5f), 40f, Palette.kInk).Rect.AnchoredPosition = new Vector2(22f, 0f);
+        SliderSFX = Slider.Create(soundRow.Obj, new Vector4(0.80f, 0.82f, 0.88f, 1f), Palette.kMenuAccent, "SliderSFX");
         SliderSFX.Obj.GetComponent<RectXfm>()!.Fill(64f, 0f, 14f, 0f);
 
         // The switches.
@@ -112,8 +112,8 @@ public sealed class PauseUI : OverlayUI
         (WrapperScreenShake, TglScreenShake) = ToggleWrapper(toggleRow.Obj, "ScreenShake", IconKind.kShake, "pause_screen_shake", 2);
         (WrapperAds, TglAds) = ToggleWrapper(toggleRow.Obj, "Ads", IconKind.kVideo, "pause_ads", 3);
 
-        BtnReset = MenuKit.Button(panel, "BtnReset", new Vector2(0.08f, 0.395f), new Vector2(0.92f, 0.485f), MenuKit.AccentViz, IconKind.kRestart, "pause_restart", 26f);
-        BtnLvlSelect = MenuKit.Button(panel, "BtnLvlSelect", new Vector2(0.08f, 0.28f), new Vector2(0.92f, 0.37f), MenuKit.AccentViz, IconKind.kList, "pause_levels", 26f);
+        BtnReset = MenuKit.Button(panel, "BtnReset", new Vector2(0.08f, 0.395f), new Vector2(0.92f, 0.485f), Palette.kMenuAccentViz, IconKind.kRestart, "pause_restart", 26f);
+        BtnLvlSelect = MenuKit.Button(panel, "BtnLvlSelect", new Vector2(0.08f, 0.28f), new Vector2(0.92f, 0.37f), Palette.kMenuAccentViz, IconKind.kList, "pause_levels", 26f);
 
         var bottomRow = new SceneObject("BottomRow", panel).AddComponent<RectXfm>();
         UIUtl.SetRectXfmAnchorsAndFill(bottomRow, new Vector2(0.08f, 0.05f), new Vector2(0.92f, 0.235f));
@@ -130,7 +130,7 @@ public sealed class PauseUI : OverlayUI
         var w = new SceneObject("Wrapper" + name, row).AddComponent<RectXfm>();
         UIUtl.SetRectXfmAnchorsAndFill(w, kFourToggleMin[slot], kFourToggleMax[slot]);
         // The caption sits in the row's upper band, above the wrapper, and goes with it.
-        var label = MenuKit.Label(w.Obj, "Label", term, 17f, MenuKit.kTextDim);
+        var label = MenuKit.Label(w.Obj, "Label", term, 17f, Palette.kInkDim);
         label.Rect.AnchorMin = new Vector2(-0.2f, 1f);
         label.Rect.AnchorMax = new Vector2(1.2f, 1.5f);
         label.Rect.OffsetMin = Vector2.Zero;
@@ -138,20 +138,20 @@ public sealed class PauseUI : OverlayUI
         label.AutoSize = true;
         label.MinSize = 10f;
         label.MaxSize = 17f;
-        MenuKit.Icon(w.Obj, icon, new Vector2(0.5f, 0.78f), 32f, MenuKit.kText);
+        MenuKit.Icon(w.Obj, icon, new Vector2(0.5f, 0.78f), 32f, Palette.kInk);
         var tgl = Toggle.Create(w.Obj, "Tgl" + name);
-        tgl.OnColor = MenuKit.kAccent;
+        tgl.OnColor = Palette.kMenuAccent;
         tgl.Track!.Rect.PlaceAt(new Vector2(0.5f, 0.28f), new Vector2(78f, 38f), new Vector2(0.5f, 0.5f));
-        tgl.Knob!.Color = MenuKit.kWhite;
+        tgl.Knob!.Color = Palette.kWhite;
         tgl.Layout();
         return (w.Obj, tgl);
     }
 
     private static CoolButton SquareButton(SceneObject row, string name, Vector2 min, Vector2 max, IconKind icon, string term)
     {
-        var btn = MenuKit.Button(row, name, min, max, MenuKit.SoftViz);
-        MenuKit.Icon(btn.Obj, icon, new Vector2(0.5f, 0.64f), 44f, MenuKit.kText);
-        var label = MenuKit.Label(btn.Obj, "Label", term, 18f, MenuKit.kText);
+        var btn = MenuKit.Button(row, name, min, max, Palette.kSoftViz);
+        MenuKit.Icon(btn.Obj, icon, new Vector2(0.5f, 0.64f), 44f, Palette.kInk);
+        var label = MenuKit.Label(btn.Obj, "Label", term, 18f, Palette.kInk);
         label.Rect.AnchorMin = new Vector2(0f, 0f);
         label.Rect.AnchorMax = new Vector2(1f, 0.36f);
         label.Rect.OffsetMin = new Vector2(4f, 4f);
@@ -172,7 +172,7 @@ public sealed class PauseUI : OverlayUI
         // Below the level's name, which stays in view: its taps show and hide the panel.
         UIUtl.SetRectXfmAnchorsAndFill(bg.Rect, new Vector2(0.02f, 0.015f), new Vector2(0.98f, 0.86f));
         WrapperDebug = bg.Obj;
-        var title = MenuKit.Label(WrapperDebug, "Title", "pause_dev_title", 30f, MenuKit.kWhite);
+        var title = MenuKit.Label(WrapperDebug, "Title", "pause_dev_title", 30f, Palette.kWhite);
         title.Bold = true;
         title.Rect.AnchorMin = new Vector2(0f, 1f);
         title.Rect.AnchorMax = new Vector2(1f, 1f);
@@ -188,8 +188,8 @@ public sealed class PauseUI : OverlayUI
         for (var i = 0; i < steps.Length; i++)
         {
             var step = steps[i];
-            var b = MenuKit.Button(jumpRow.Obj, "Step" + step.ToString(CultureInfo.InvariantCulture), new Vector2(xs[i], 0f), new Vector2(xs[i] + 0.1f, 1f), MenuKit.SoftViz);
-            var label = MenuKit.Label(b.Obj, "Label", null, 18f, MenuKit.kText);
+            var b = MenuKit.Button(jumpRow.Obj, "Step" + step.ToString(CultureInfo.InvariantCulture), new Vector2(xs[i], 0f), new Vector2(xs[i] + 0.1f, 1f), Palette.kSoftViz);
+            var label = MenuKit.Label(b.Obj, "Label", null, 18f, Palette.kInk);
             label.Value = (step > 0 ? "+" : "-") + Math.Abs(step).ToString(CultureInfo.InvariantCulture);
             label.Bold = true;
             label.Wrap = false;
@@ -200,10 +200,10 @@ public sealed class PauseUI : OverlayUI
             b.OnClicked.Add(() => StepDebugJump(step));
             JumpSteps.Add((b, step));
         }
-        TxtJumpLvl = MenuKit.Label(jumpRow.Obj, "JumpLvl", null, 28f, MenuKit.kWhite);
+        TxtJumpLvl = MenuKit.Label(jumpRow.Obj, "JumpLvl", null, 28f, Palette.kWhite);
         TxtJumpLvl.Bold = true;
         UIUtl.SetRectXfmAnchorsAndFill(TxtJumpLvl.Rect, new Vector2(0.32f, 0f), new Vector2(0.68f, 1f));
-        BtnJumpLvl = MenuKit.Button(WrapperDebug, "BtnJumpLvl", new Vector2(0.05f, 0.60f), new Vector2(0.95f, 0.695f), MenuKit.AccentViz, IconKind.kArrowRight, "pause_dev_jump");
+        BtnJumpLvl = MenuKit.Button(WrapperDebug, "BtnJumpLvl", new Vector2(0.05f, 0.60f), new Vector2(0.95f, 0.695f), Palette.kMenuAccentViz, IconKind.kArrowRight, "pause_dev_jump");
 
         var grid = new SceneObject("Buttons", WrapperDebug).AddComponent<RectXfm>();
         UIUtl.SetRectXfmAnchorsAndFill(grid, new Vector2(0.05f, 0.03f), new Vector2(0.95f, 0.57f));
@@ -212,7 +212,7 @@ public sealed class PauseUI : OverlayUI
             var col = i % 2;
             var row = i / 2;
             var y1 = 1f - row * 0.25f;
-            return MenuKit.Button(grid.Obj, name, new Vector2(col * 0.51f, y1 - 0.22f), new Vector2(col * 0.51f + 0.49f, y1), MenuKit.SoftViz, icon, term, 19f);
+            return MenuKit.Button(grid.Obj, name, new Vector2(col * 0.51f, y1 - 0.22f), new Vector2(col * 0.51f + 0.49f, y1), Palette.kSoftViz, icon, term, 19f);
         }
         BtnAddHints = Cell(0, "BtnAddHints", IconKind.kPlus, "pause_dev_add_currencies");
         BtnUnlock100 = Cell(1, "BtnUnlock100", IconKind.kLock, "pause_dev_unlock_100");

@@ -30,9 +30,8 @@ public sealed class TutMgr : Component
 
     public const float kFadeLen = 0.2f;
 
-    private static readonly Vector4 kCardColor = new(0.96f, 0.96f, 0.98f, 0.97f);
-    private static readonly Vector4 kInk = new(0.12f, 0.13f, 0.18f, 1f);
-    private static readonly Vector4 kAccent = new(0.22f, 0.47f, 0.93f, 1f);
+    private static readonly Vector4 kCardColor = Palette.kPaper.WithAlpha(0.97f);
+    private static readonly Vector4 kAccent = Palette.kBlue;
 
     /// <summary>One fadeable card per step, by step; an entry may be absent.</summary>
     public readonly CanvasGroup?[] Wrappers = new CanvasGroup?[(int)TutStep.kNum];
@@ -95,10 +94,10 @@ public sealed class TutMgr : Component
         }
         if (step == TutStep.kGoal && CubeMgr.I is { IsDestroyed: false } cubes)
         {
-            Tint(ImgCenterpiece, cubes.PathColor);
-            Tint(ImgTargetCenter, cubes.PathColor);
-            Tint(ImgGoalLink, cubes.PathColor);
-            Tint(ImgTargetBacking, Vector4.Lerp(cubes.CenterColor, new Vector4(0f, 0f, 0f, 1f), 0.6f));
+            Tint(ImgCenterpiece, cubes.Params.PathColor);
+            Tint(ImgTargetCenter, cubes.Params.PathColor);
+            Tint(ImgGoalLink, cubes.Params.PathColor);
+            Tint(ImgTargetBacking, Vector4.Lerp(cubes.Params.CenterColor, new Vector4(0f, 0f, 0f, 1f), 0.6f));
         }
         if (step is not (TutStep.kSwipe or TutStep.kZoom))
         {
@@ -171,15 +170,11 @@ public sealed class TutMgr : Component
             yield break;
         }
         w.Obj.SetActive(true);
-        w.Alpha = 0f;
-        var clock = Obj.Engine.Clock;
-        var start = clock.Time;
-        while (clock.Time - start < kFadeLen)
+        var fade = Tweens.FadeRoutine(w, 0f, 1f, kFadeLen);
+        while (fade.MoveNext())
         {
-            w.Alpha = (float)((clock.Time - start) / kFadeLen);
-            yield return Wait.NextFrame;
+            yield return fade.Current;
         }
-        w.Alpha = 1f;
     }
 
     private IEnumerator<Wait> _FadeOut(TutStep step)
@@ -189,11 +184,10 @@ public sealed class TutMgr : Component
             yield break;
         }
         var clock = Obj.Engine.Clock;
-        var start = clock.Time;
         var from = w.Alpha;
-        while (clock.Time - start < kFadeLen)
+        for (var tw = Tween.Over(clock, kFadeLen); tw.Next(out var pct);)
         {
-            w.Alpha = from * (1f - (float)((clock.Time - start) / kFadeLen));
+            w.Alpha = from * (1f - pct);
             yield return Wait.NextFrame;
         }
         w.Alpha = 0f;
@@ -237,27 +231,13 @@ public sealed class TutMgr : Component
         Wrappers[(int)step] = group;
 
         var card = new SceneObject("Card", root);
-        var bg = card.AddComponent<Image>();
-        bg.Sprite = SpriteKind.kRounded;
-        bg.Radius = 18f;
-        bg.Color = kCardColor;
+        var bg = UiKit.Box(card, kCardColor, SpriteKind.kRounded, 18f);
         // Only cards that hold the puzzle take touches; the others let them reach the cube.
         bg.RaycastTarget = close;
         UIUtl.SetRectXfmAnchorsAndFill(bg.Rect, min, max);
         Shakers[(int)step] = card.AddComponent<ShakableRect>();
 
-        var textObj = new SceneObject("Txt", card);
-        Localize.On(textObj, term);
-        var txt = textObj.GetComponent<Text>()!;
-        txt.FontSize = 24f;
-        txt.Color = kInk;
-        txt.Wrap = true;
-        txt.RichText = true;
-        txt.AutoSize = true;
-        txt.MinSize = 12f;
-        txt.MaxSize = 24f;
-        txt.Alignment = TextAlign.kMiddleCenter;
-        txt.RaycastTarget = false;
+        var txt = UiKit.Label(card, "Txt", term, TextStyles.Dialog(24f, bold: false));
         var tMin = textMin ?? (close ? new Vector2(0.18f, 0.4f) : new Vector2(0.2f, 0.08f));
         var tMax = textMax ?? (close ? new Vector2(0.97f, 0.94f) : new Vector2(0.97f, 0.92f));
         if (step == TutStep.kHintOrSkip)
@@ -272,28 +252,14 @@ public sealed class TutMgr : Component
 
         if (close)
         {
-            var btnObj = new SceneObject("BtnCloseTut", card);
-            var img = btnObj.AddComponent<Image>();
-            img.Sprite = SpriteKind.kRounded;
-            img.Radius = 14f;
+            var btn = UiKit.RoundedButton<CoolButton>(card, "BtnCloseTut", 14f, Palette.kBlueViz);
+            var btnObj = btn.Obj;
             // The hint-menu card's arrow holds the middle, so its button stands to the right.
             var (bMin, bMax) = step == TutStep.kHintMenu
                 ? (new Vector2(0.64f, 0.06f), new Vector2(0.96f, 0.34f))
                 : (new Vector2(0.32f, 0.06f), new Vector2(0.68f, 0.3f));
-            UIUtl.SetRectXfmAnchorsAndFill(img.Rect, bMin, bMax);
-            var btn = btnObj.AddComponent<CoolButton>();
-            btn.SetViz(CoolButtonViz.Of(kAccent, new Vector4(0.16f, 0.36f, 0.75f, 1f), new Vector4(0.6f, 0.62f, 0.68f, 1f)));
-            var labelObj = new SceneObject("Label", btnObj);
-            Localize.On(labelObj, "tut_close");
-            var label = labelObj.GetComponent<Text>()!;
-            label.FontSize = 22f;
-            label.Bold = true;
-            label.Color = Vector4.One;
-            label.AutoSize = true;
-            label.MinSize = 10f;
-            label.MaxSize = 22f;
-            label.Alignment = TextAlign.kMiddleCenter;
-            label.RaycastTarget = false;
+            UIUtl.SetRectXfmAnchorsAndFill(btnObj.GetComponent<RectXfm>()!, bMin, bMax);
+            UiKit.Label(btnObj, "Label", "tut_close", new TextStyle(22f, Palette.kWhite, Bold: true).Fit(10f));
             var closer = btnObj.AddComponent<BtnCloseTut>();
             closer.Btn = btn;
             closer.TgtStep = step;

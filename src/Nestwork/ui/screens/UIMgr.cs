@@ -90,10 +90,9 @@ public sealed class UIMgr : Component
     public IEnumerator<Wait> _AnimateEnlightenment()
     {
         var clock = Obj.Engine.Clock;
-        var start = clock.Time;
-        while (clock.Time - start < kFadeLen)
+        for (var tw = Tween.Over(clock, kFadeLen); tw.Next(out var pct);)
         {
-            ImgOverlay.Color = new Vector4(1f, 1f, 1f, (float)((clock.Time - start) / kFadeLen));
+            ImgOverlay.Color = new Vector4(1f, 1f, 1f, pct);
             yield return Wait.NextFrame;
         }
         ImgOverlay.Color = Vector4.One;

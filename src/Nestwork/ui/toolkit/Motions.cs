@@ -62,10 +62,9 @@ public sealed class SlidingPanel : Component
 
     public IEnumerator<Wait> _AnimateEntry(CardinalDir dir, float len = 0.2f)
     {
-        var start = Obj.Engine.Clock.Time;
-        while (Obj.Engine.Clock.Time - start < len)
+        for (var tw = Tween.Over(Obj.Engine.Clock, len); tw.Next(out var pct);)
         {
-            SetEntryPct(dir, (float)((Obj.Engine.Clock.Time - start) / len));
+            SetEntryPct(dir, pct);
             yield return Wait.NextFrame;
         }
         SetEntryPct(dir, 1f);
@@ -73,10 +72,9 @@ public sealed class SlidingPanel : Component
 
     public IEnumerator<Wait> _AnimateExit(CardinalDir dir, float len = 0.2f)
     {
-        var start = Obj.Engine.Clock.Time;
-        while (Obj.Engine.Clock.Time - start < len)
+        for (var tw = Tween.Over(Obj.Engine.Clock, len); tw.Next(out var pct);)
         {
-            SetExitPct(dir, (float)((Obj.Engine.Clock.Time - start) / len));
+            SetExitPct(dir, pct);
             yield return Wait.NextFrame;
         }
         SetExitPct(dir, 1f);
@@ -146,8 +144,7 @@ public sealed class ShakableRect : Component
 
     private IEnumerator<Wait> _Shake(float amt, float len)
     {
-        var start = Obj.Engine.Clock.Time;
-        while (Obj.Engine.Clock.Time - start < len)
+        for (var tw = Tween.Over(Obj.Engine.Clock, len); tw.Next(out var pct);)
         {
             var a = EngineRandom.Value * MathF.PI * 2f;
             var r = MathF.Sqrt(EngineRandom.Value);

@@ -58,11 +58,8 @@ public class OverlayUI : Component
     public IEnumerator<Wait> _AnimateEntry()
     {
         _isAnimating = true;
-        var clock = Obj.Engine.Clock;
-        var start = clock.Time;
-        while (clock.Time - start < _animLen)
+        for (var tw = Tween.Over(Obj.Engine.Clock, _animLen); tw.Next(out var pct);)
         {
-            var pct = (float)((clock.Time - start) / _animLen);
             if (ShadowUnderlay is not null)
             {
                 ShadowUnderlay.Alpha = pct * _underlayAlpha;
@@ -81,11 +78,8 @@ public class OverlayUI : Component
     public IEnumerator<Wait> _AnimateExit()
     {
         _isAnimating = true;
-        var clock = Obj.Engine.Clock;
-        var start = clock.Time;
-        while (clock.Time - start < _animLen)
+        for (var tw = Tween.Over(Obj.Engine.Clock, _animLen); tw.Next(out var pct);)
         {
-            var pct = (float)((clock.Time - start) / _animLen);
             if (ShadowUnderlay is not null)
             {
                 ShadowUnderlay.Alpha = _underlayAlpha * (1f - pct);

@@ -12,12 +12,8 @@ namespace Nestwork.UI.Toolkit;
 /// </summary>
 public sealed class UiGallery
 {
-    public static readonly Vector4 kInk = new(0.12f, 0.13f, 0.18f, 1f);
-    public static readonly Vector4 kPaper = new(0.96f, 0.96f, 0.98f, 1f);
-    public static readonly Vector4 kAccent = new(0.22f, 0.47f, 0.93f, 1f);
-
     public static readonly CoolButtonViz kButtonViz = CoolButtonViz.Of(
-        new Vector4(0.22f, 0.47f, 0.93f, 1f), new Vector4(0.13f, 0.30f, 0.66f, 1f), new Vector4(0.62f, 0.64f, 0.70f, 1f), new Vector4(0.36f, 0.60f, 1f, 1f));
+        Palette.kBlue, new Vector4(0.13f, 0.30f, 0.66f, 1f), new Vector4(0.62f, 0.64f, 0.70f, 1f), new Vector4(0.36f, 0.60f, 1f, 1f));
 
     public Canvas Canvas = null!;
     public readonly List<CoolButton> StateButtons = [];
@@ -62,7 +58,7 @@ public sealed class UiGallery
         Label(root, "gallery_toggles", new Vector2(0.04f, 0.675f), new Vector2(0.5f, 0.705f), 20f, bold: true, TextAlign.kMiddleLeft);
         g.ToggleOn = Switch(root, new Vector2(0.04f, 0.625f), "gallery_on", on: true);
         g.ToggleOff = Switch(root, new Vector2(0.29f, 0.625f), "gallery_off", on: false);
-        g.Slider = Slider.Create(root, new Vector4(0.75f, 0.77f, 0.83f, 1f), kAccent);
+        g.Slider = Slider.Create(root, new Vector4(0.75f, 0.77f, 0.83f, 1f), Palette.kBlue);
         UIUtl.SetRectXfmAnchorsAndFill(g.Slider.Obj.GetComponent<RectXfm>()!, new Vector2(0.56f, 0.615f), new Vector2(0.96f, 0.655f));
         g.Slider.SetValueWithoutNotify(0.6f);
         var vol = Label(root, "gallery_slider", new Vector2(0.56f, 0.665f), new Vector2(0.96f, 0.705f), 18f, bold: false);
@@ -119,37 +115,15 @@ public sealed class UiGallery
 
     private static Text Label(SceneObject parent, string term, Vector2 min, Vector2 max, float size, bool bold, TextAlign align = TextAlign.kMiddleCenter)
     {
-        var o = new SceneObject(term, parent);
-        var t = o.AddComponent<Text>();
-        t.RaycastTarget = false;
-        t.FontSize = size;
-        t.Bold = bold;
-        t.Color = kInk;
-        t.Alignment = align;
         // Every label keeps to its box in every language: it shrinks rather than spill over.
-        t.AutoSize = true;
-        t.MaxSize = size;
-        t.MinSize = size * 0.5f;
-        UIUtl.SetRectXfmAnchorsAndFill(t.Rect, min, max);
-        Localize.On(o, term);
-        return t;
+        return UiKit.Label(parent, term, term, TextStyles.Gallery(size, bold).Aligned(align), min, max);
     }
 
     private static T Button<T>(SceneObject parent, string term, Vector2 min, Vector2 max) where T : CoolButton, new()
     {
-        var o = new SceneObject("Btn_" + term, parent);
-        var img = o.AddComponent<Image>();
-        img.Sprite = SpriteKind.kRounded;
-        img.Radius = 12f;
-        UIUtl.SetRectXfmAnchorsAndFill(img.Rect, min, max);
-        var b = o.AddComponent<T>();
-        b.Viz = kButtonViz;
-        var label = Label(o, term, Vector2.Zero, Vector2.One, 17f, bold: true);
-        label.Color = Vector4.One;
-        label.Rect.Fill(4f, 0f, 4f, 0f);
-        label.AutoSize = true;
-        label.MinSize = 10f;
-        label.MaxSize = 17f;
+        var b = UiKit.RoundedButton<T>(parent, "Btn_" + term, 12f, kButtonViz);
+        UIUtl.SetRectXfmAnchorsAndFill(b.Obj.GetComponent<RectXfm>()!, min, max);
+        UiKit.Label(b.Obj, term, term, TextStyles.Gallery(17f, bold: true).Tinted(Palette.kWhite).Fit(10f)).Rect.Fill(4f, 0f, 4f, 0f);
         return b;
     }
 
