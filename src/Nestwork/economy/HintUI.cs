@@ -27,16 +27,15 @@ public sealed class HintUI : OverlayUI
     /// <summary>Seconds between two frames of the searching dots.</summary>
     public const float kDotsStep = 0.3f;
 
-    public const string kSearchHeader = "\nsearching...";
-    public const string kSearchResult = "your search for enlightenment ";
+    public const string kSearchHeader = "search_title";
 
-    public static readonly string[] kSearchDots = ["\nsearching", "\n.searching.", "\n..searching..", "\n...searching..."];
+    public static readonly string[] kSearchDots = ["search_dots_0", "search_dots_1", "search_dots_2", "search_dots_3"];
 
-    /// <summary>How a failed search of 1..9 wisdom ends.</summary>
-    public static readonly string[] kSearchEndings =
+    /// <summary>How a failed search of 1..9 wisdom ends: a whole sentence per amount, so each language words its own.</summary>
+    public static readonly string[] kSearchResults =
     [
-        "bore no fruit", "yielded no results", "was a failure", "only ended in grief", "was a waste of time",
-        "was hollow", "was pleasant, but useless", "yielded nothing", "made no progress",
+        "search_result_1", "search_result_2", "search_result_3", "search_result_4", "search_result_5",
+        "search_result_6", "search_result_7", "search_result_8", "search_result_9",
     ];
 
     // ---- Rows ----
@@ -486,16 +485,14 @@ public sealed class HintUI : OverlayUI
 
     // ---- Refreshers ----
 
-    private static string Num(int n) => n.ToString(CultureInfo.InvariantCulture);
-
     private static bool KnowledgeUsable() => CubeMgr.I is { IsDestroyed: false } cubes && cubes.IsKnowledgeUsable();
 
     public void UpdateHintNums()
     {
         var hints = Hints;
         var owned = hints.GetCurrencyInt(CurrencyType.kHint);
-        ParamsHint.SetParameterValue("NUM", Num(owned), localize: false);
-        ParamsHintWatchAd.SetParameterValue("NUM", Num(hints.GetUpgradeIntAmt(UpgradeType.kHintsPerVid)), localize: false);
+        ParamsHint.SetNumber("NUM", owned);
+        ParamsHintWatchAd.SetNumber("NUM", hints.GetUpgradeIntAmt(UpgradeType.kHintsPerVid));
         BtnUseHint.SetInteractable(owned > 0);
     }
 
@@ -503,13 +500,13 @@ public sealed class HintUI : OverlayUI
     {
         var hints = Hints;
         var owned = hints.GetCurrencyInt(CurrencyType.kKnowledge);
-        TxtKnowledge.Value = Num(owned) + " " + Loc.Get("knowledge");
+        TxtKnowledge.Value = Hints.GetOwnedCurrencyStr(CurrencyType.kKnowledge, owned);
         SetKnowledgeVideoLabel();
         BtnUseKnowledge.SetInteractable(owned >= 1 && KnowledgeUsable());
     }
 
     private void SetKnowledgeVideoLabel() =>
-        TxtKnowledgeWatchAd.Value = "+" + Num(Hints.GetUpgradeIntAmt(UpgradeType.kKnowledgePerVid)) + " " + Loc.Get("knowledge");
+        TxtKnowledgeWatchAd.Value = Loc.Count("hint_watch_ad_know", Hints.GetUpgradeIntAmt(UpgradeType.kKnowledgePerVid));
 
     public void UpdateExpNums()
     {
@@ -554,7 +551,7 @@ public sealed class HintUI : OverlayUI
             {
                 sb.Append("    ");
             }
-            sb.Append(Num(c.Values[i])).Append(' ').Append(Loc.Get(HintMgr.kCurrencyNames[i]));
+            sb.Append(UpgradeTexts.Owned((CurrencyType)i, c.Values[i]));
             if ((CurrencyType)i == CurrencyType.kInsight)
             {
                 sb.Append('\n');
@@ -678,7 +675,7 @@ public sealed class HintUI : OverlayUI
                 SetKnowledgeVideoLabel();
                 break;
             case UpgradeType.kHintsPerVid:
-                ParamsHintWatchAd.SetParameterValue("NUM", Num(Hints.GetUpgradeIntAmt(UpgradeType.kHintsPerVid)), localize: false);
+                ParamsHintWatchAd.SetNumber("NUM", Hints.GetUpgradeIntAmt(UpgradeType.kHintsPerVid));
                 break;
         }
     }
@@ -688,8 +685,8 @@ public sealed class HintUI : OverlayUI
     /// <summary>How long a search with <paramref name="w"/> wisdom takes: 1.3 s a wisdom and one more, at most 14.</summary>
     public static float SearchLen(int w) => MathF.Min(kMaxSearchLen, w * 1.3f + 1f);
 
-    /// <summary>The sentence a failed search of <paramref name="w"/> wisdom ends with.</summary>
-    public static string SearchResultText(int w) => kSearchResult + kSearchEndings[Math.Clamp(w, 1, kSearchEndings.Length) - 1];
+    /// <summary>The term of the sentence a failed search of <paramref name="w"/> wisdom ends with.</summary>
+    public static string SearchResultText(int w) => kSearchResults[Math.Clamp(w, 1, kSearchResults.Length) - 1];
 
     private void SearchForEnlightenment()
     {

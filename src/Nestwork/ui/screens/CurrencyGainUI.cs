@@ -68,7 +68,7 @@ public sealed class CurrencyGainUI : Component
         lines = 0;
         if (hints > 0)
         {
-            s = "+ <b><size=150%>" + hints.ToString(CultureInfo.InvariantCulture) + "</size></b> " + Loc.Get(hints == 1 ? "hint" : "hints");
+            s = Loc.Count("gain_hints", hints);
             lines++;
         }
         if (knowledge > 0)
@@ -77,7 +77,7 @@ public sealed class CurrencyGainUI : Component
             {
                 s += "\n";
             }
-            s += "+ <b><size=150%>" + knowledge.ToString(CultureInfo.InvariantCulture) + "</size></b> " + Loc.Get("know");
+            s += Loc.Count("gain_know", knowledge);
             lines++;
         }
         return s;

@@ -146,7 +146,7 @@ public sealed class InGameUI : Component
     public void UpdateHintCount()
     {
         var n = _hints is { IsDestroyed: false } h ? h.GetCurrencyInt(CurrencyType.kHint) : 0;
-        TxtHints.Value = "?<size=40%> (" + n.ToString(CultureInfo.InvariantCulture) + ")</size>";
+        TxtHints.Value = Loc.Count("hud_hints", n);
     }
 
     public void OnHintStateChanged()
@@ -185,9 +185,8 @@ public sealed class InGameUI : Component
         GrpLoading.Obj.SetActive(true);
         GrpLoading.Alpha = 1f;
         var lvl = CurLvl;
-        var num = (lvl + 1).ToString(CultureInfo.InvariantCulture);
-        ParamsLvl.SetParameterValue("NUM", num, localize: true);
-        ParamsHudLvl.SetParameterValue("NUM", num, localize: true);
+        ParamsLvl.SetNumber("NUM", lvl + 1L);
+        ParamsHudLvl.SetNumber("NUM", lvl + 1L);
         var color = CubeMgr.I is { IsDestroyed: false } cubes ? cubes.PathColor : new Vector4(0f, 0f, 1f, 1f);
         var ink = Mathk.AddHSV(color, 0.5f, -0.4f, -0.7f);
         TxtLvl.Color = ink;
@@ -385,7 +384,7 @@ public sealed class InGameUI : Component
             {
                 Type = DialogType.kOk,
                 DisplayMode = DialogDisplayMode.kTitleOnly,
-                HeaderText = "an error occurred.",
+                HeaderText = DialogMgr.kErrorTerm,
                 OkText = "cool",
             });
         }
@@ -439,7 +438,7 @@ public sealed class InGameUI : Component
             }
             else
             {
-                header = "an error occurred.";
+                header = DialogMgr.kErrorTerm;
             }
             DialogMgr.I?.Show(new DialogArgs
             {
@@ -460,7 +459,7 @@ public sealed class InGameUI : Component
         }
         else
         {
-            DialogMgr.I?.ShowErrorDialog("an error occurred.");
+            DialogMgr.I?.ShowErrorDialog();
         }
         _isShowingRewardedVidThing = false;
     }
