@@ -244,17 +244,23 @@ public sealed class HintPanelTests : GameSceneTest
     // ---- Labels ----
 
     [Theory]
-    [InlineData("en", "Hints: 7", "+1 hints")]
-    [InlineData("de", "Hinweise: 7", "+1 Hinweise")]
-    [InlineData("ru", "Подсказки: 7", "Подсказки: +1")]
-    public void HintCountsAreLocalisedWithTheirNumbers(string lang, string count, string video)
+    [InlineData("en", 7f, "Hints: 7", "+3 hints", "2 knowledge", "+2 knowledge")]
+    [InlineData("de", 7f, "Hinweise: 7", "+3 Hinweise", "2 Wissen", "+2 Wissen")]
+    [InlineData("ru", 7f, "Подсказки: 7", "+3 подсказки", "2 знания", "+2 знания")]
+    [InlineData("en", 12345f, "Hints: 12,345", "+3 hints", "2 knowledge", "+2 knowledge")]
+    [InlineData("de", 12345f, "Hinweise: 12.345", "+3 Hinweise", "2 Wissen", "+2 Wissen")]
+    [InlineData("ru", 12345f, "Подсказки: 12\u00A0345", "+3 подсказки", "2 знания", "+2 знания")]
+    [InlineData("fr", 12345f, "Indices : 12\u00A0345", "+3 indices", "2 de savoir", "+2 de savoir")]
+    public void HintCountsAreLocalisedWithTheirNumbers(string lang, float hints, string count, string video, string knowledge, string knowledgeVideo)
     {
         Loc.SetLanguage(lang);
-        SetOwned(7f, 2f);
+        Unlock(PassiveType.kUnlockKnowledge);
+        SetOwned(hints, 2f);
         Open();
         Assert.Equal(count, Panel.ParamsHint.Obj.GetComponent<Text>()!.Value);
-        Assert.Equal(video.Replace("1", Hints.GetUpgradeIntAmt(UpgradeType.kHintsPerVid).ToString(System.Globalization.CultureInfo.InvariantCulture)),
-            Panel.ParamsHintWatchAd.Obj.GetComponent<Text>()!.Value);
+        Assert.Equal(video, Panel.ParamsHintWatchAd.Obj.GetComponent<Text>()!.Value);
+        Assert.Equal(knowledge, Panel.TxtKnowledge.Value);
+        Assert.Equal(knowledgeVideo, Panel.TxtKnowledgeWatchAd.Value);
     }
 
     [Fact]
@@ -456,9 +462,8 @@ public sealed class EnlightenmentSearchTests : GameSceneTest
         // The searching dialog closes, then the result shows in its place.
         Assert.True(Host.StepUntil(() => Dialogs.CurrentDialogArgs is { } a && a.HeaderText != HintUI.kSearchHeader, 60));
         var result = Dialogs.CurrentDialogArgs!;
-        Assert.Equal("your search for enlightenment " + ending, result.HeaderText);
         Assert.Equal("cool", result.OkText);
-        Assert.Equal(result.HeaderText, Dialogs.CurrentDialogWindow!.LabelTitle.Value);
+        Assert.Equal("your search for enlightenment " + ending, Dialogs.CurrentDialogWindow!.LabelTitle.Value);
         // The dots stopped with the search: the result's title stays as it is.
         Host.StepSeconds(1.0);
         Assert.Equal(result.HeaderText, Dialogs.CurrentDialogWindow!.LocTitle.Term);

@@ -166,7 +166,7 @@ public sealed class DialogTests : GameSceneTest
         Dialogs.Show(new DialogArgs { HeaderText = "lvl_caption" });
         Touch.Idle(12);
         WaitOpen();
-        Assert.Equal("Nivel {NUM}", w.LabelTitle.Value);
+        Assert.Equal("Nivel {NUM:plain}", w.LabelTitle.Value);
     }
 
     [Fact]

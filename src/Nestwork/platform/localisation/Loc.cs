@@ -214,21 +214,6 @@ public static class Loc
         return n > -smallest && n < smallest ? n.ToString(CultureInfo.InvariantCulture) : n.ToString("N0", language.Culture);
     }
 
-    /// <summary>Replaces each {NAME} by its value; names without a value stay as they are.</summary>
-    public static string Format(string text, IReadOnlyList<KeyValuePair<string, string>>? parameters)
-    {
-        if (parameters is null || parameters.Count == 0)
-        {
-            return text;
-        }
-        var args = new LocArg[parameters.Count];
-        for (var i = 0; i < args.Length; i++)
-        {
-            args[i] = new LocArg(parameters[i].Key, parameters[i].Value);
-        }
-        return Format(text, args);
-    }
-
     /// <summary>
     /// Replaces each {NAME} by its value: a number in the current language's grouping, or in plain
     /// digits where the text writes {NAME:plain}; names without a value stay as they are.

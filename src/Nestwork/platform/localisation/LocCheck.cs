@@ -9,11 +9,11 @@ namespace Nestwork.Platform;
 /// </summary>
 public static class LocCheck
 {
-    public static List<string> Problems(IEnumerable<(string Name, string Text)> tables)
+    /// <summary>The faults of <paramref name="tables"/> (name and CSV text); the language columns are <paramref name="codes"/>, or the first table's.</summary>
+    public static List<string> Problems(IEnumerable<(string Name, string Text)> tables, IReadOnlyList<string>? codes = null)
     {
         var problems = new List<string>();
         var keys = new Dictionary<string, string>(StringComparer.Ordinal);
-        List<string>? codes = null;
         // Plural terms: base key -> where first seen, the texts of each form per language and the parameters to match.
         var plurals = new Dictionary<string, (string At, string?[,] Cells)>(StringComparer.Ordinal);
         var plainKeys = new HashSet<string>(StringComparer.Ordinal);
