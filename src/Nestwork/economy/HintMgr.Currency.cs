@@ -1,6 +1,4 @@
-using System.Globalization;
 using Nestwork.Persistence;
-using Nestwork.Platform;
 
 namespace Nestwork.Economy;
 

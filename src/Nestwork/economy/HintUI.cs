@@ -1,6 +1,4 @@
-using System.Globalization;
 using System.Numerics;
-using System.Text;
 using Nestwork.Gameplay;
 using Nestwork.LevelGen;
 using Nestwork.Persistence;
@@ -536,28 +534,20 @@ public sealed class HintUI : OverlayUI
         BtnUseWisdom.SetInteractable(Hints.GetCurrencyInt(CurrencyType.kWisdom) > 0);
     }
 
-    /// <summary>"10 experience    10 insight\n    10 judgment": the parts joined by four spaces, a break after insight.</summary>
+    /// <summary>
+    /// The wisdom recipe: in English "10 experience    10 insight\n    10 judgment", the parts
+    /// joined by four spaces with a break after insight; other languages lay the parts out as their
+    /// longer words fit (a line each).
+    /// </summary>
     public static string WisdomRecipeText()
     {
-        var sb = new StringBuilder();
         var c = HintMgr.kWisdomCost;
-        for (var i = 0; i < (int)CurrencyType.kNum; i++)
-        {
-            if (c.Values[i] <= 0)
-            {
-                continue;
-            }
-            if (sb.Length > 0)
-            {
-                sb.Append("    ");
-            }
-            sb.Append(UpgradeTexts.Owned((CurrencyType)i, c.Values[i]));
-            if ((CurrencyType)i == CurrencyType.kInsight)
-            {
-                sb.Append('\n');
-            }
-        }
-        return sb.ToString();
+        return Loc.Format(Loc.Get("hint_wisdom_recipe"),
+        [
+            new LocArg("EXP", UpgradeTexts.Owned(CurrencyType.kExperience, c.GetCost(CurrencyType.kExperience))),
+            new LocArg("INS", UpgradeTexts.Owned(CurrencyType.kInsight, c.GetCost(CurrencyType.kInsight))),
+            new LocArg("JUD", UpgradeTexts.Owned(CurrencyType.kJudgment, c.GetCost(CurrencyType.kJudgment))),
+        ]);
     }
 
     private void CheckCreateExp() => BtnCreateExp.SetInteractable(Hints.CanAfford(HintMgr.kExpCost));

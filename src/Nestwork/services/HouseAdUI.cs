@@ -125,7 +125,7 @@ public sealed class HouseAdUI : Component
         title.Obj.Anchor(new Vector2(0f, 0.5f), new Vector2(1f, 1f), new Vector2(100f, 2f), new Vector2(-70f, -8f));
         _bannerBody = ServiceUi.Label(_bannerBack.Obj, "Line", kCreativeTerms[0], 18f, ServiceUi.kDim, TextAlign.kUpperLeft);
         _bannerBody.Obj.Anchor(Vector2.Zero, new Vector2(1f, 0.5f), new Vector2(100f, 6f), new Vector2(-16f, -2f));
-        _bannerBody.Overflow = TextOverflow.kTruncate;
+        _bannerBody.Overflow = TextOverflow.kEllipsis;
         _bannerTag = ServiceUi.Label(_bannerBack.Obj, "Tag", "ad_label_short", 14f, ServiceUi.kAccent, TextAlign.kUpperRight, bold: true);
         _bannerTag.Obj.Anchor(new Vector2(1f, 1f), new Vector2(1f, 1f), new Vector2(-120f, -26f), new Vector2(-10f, -6f));
         _bannerCanvas.Obj.SetActive(false);

@@ -226,6 +226,21 @@ public sealed class HintPanelTests : GameSceneTest
         Assert.Equal(crafts + 1, Plays(static c => c == "Craft"));
     }
 
+    [Theory]
+    [InlineData("de", "1 Erfahrung", "25 Hinweise\n5 Wissen", "10 Erfahrung\n10 Einsicht\n10 Urteilskraft")]
+    [InlineData("ru", "1 опыт", "25 подсказок\n5 знаний", "10 опыта\n10 прозрений\n10 суждений")]
+    [InlineData("fr", "1 d'expérience", "25 indices\n5 de savoir", "10 d'expérience\n10 de perspicacité\n10 de jugement")]
+    public void RecipesAndAmountsReadInTheLanguagesOwnForms(string lang, string oneExp, string expRecipe, string wisdomRecipe)
+    {
+        Loc.SetLanguage(lang);
+        Unlock(PassiveType.kUnlockKnowledge, PassiveType.kUnlockExperience, PassiveType.kUnlockInsight, PassiveType.kUnlockJudgment, PassiveType.kUnlockWisdom);
+        SetOwned(0f, 0f, 1f);
+        Open();
+        Assert.Equal(oneExp, Panel.TxtExp.Value);
+        Assert.Equal(expRecipe, Panel.TxtExpCost.Value);
+        Assert.Equal(wisdomRecipe, Panel.TxtWisdomCost.Value);
+    }
+
     [Fact]
     public void CraftingWisdomPlaysItsOwnSoundAndTheRecipeReadsOnTwoLines()
     {
