@@ -375,7 +375,7 @@ public sealed class HouseAdUI : Component
         {
             _shownSecondsLeft = left;
             var text = left.ToString(System.Globalization.CultureInfo.InvariantCulture);
-            _rewardLine.SetParam("S", text);
+            _rewardLine.SetNumber("S", left);
             _closeSeconds.Value = text;
         }
     }
@@ -413,7 +413,7 @@ public sealed class HouseAdUI : Component
             var detail = "";
             if (unit?.State == HouseAdState.kLoading)
             {
-                detail = unit.LoadRemaining.ToString("0.0 s", System.Globalization.CultureInfo.InvariantCulture);
+                detail = Loc.Format(Loc.Get("med_load_left"), [new LocArg("SEC", unit.LoadRemaining.ToString("0.0", Loc.Current.Culture))]);
             }
             else if (state == HouseAdState.kFailed && (unit?.LastError ?? lastError) is { } e)
             {
