@@ -227,9 +227,9 @@ public sealed class HintPanelTests : GameSceneTest
     }
 
     [Theory]
-    [InlineData("de", "1 Erfahrung", "25 Hinweise\n5 Wissen", "10 Erfahrung\n10 Einsicht\n10 Urteilskraft")]
-    [InlineData("ru", "1 опыт", "25 подсказок\n5 знаний", "10 опыта\n10 прозрений\n10 суждений")]
-    [InlineData("fr", "1 d'expérience", "25 indices\n5 de savoir", "10 d'expérience\n10 de perspicacité\n10 de jugement")]
+    [InlineData("de", "1\u00A0Erfahrung", "25\u00A0Hinweise\n5\u00A0Wissen", "10\u00A0Erfahrung\n10\u00A0Einsicht\n10\u00A0Urteilskraft")]
+    [InlineData("ru", "1\u00A0опыт", "25\u00A0подсказок\n5\u00A0знаний", "10\u00A0опыта\n10\u00A0прозрений\n10\u00A0суждений")]
+    [InlineData("fr", "1\u00A0d'expérience", "25\u00A0indices\n5\u00A0de\u00A0savoir", "10\u00A0d'expérience\n10\u00A0de\u00A0perspicacité\n10\u00A0de\u00A0jugement")]
     public void RecipesAndAmountsReadInTheLanguagesOwnForms(string lang, string oneExp, string expRecipe, string wisdomRecipe)
     {
         Loc.SetLanguage(lang);
@@ -260,12 +260,12 @@ public sealed class HintPanelTests : GameSceneTest
 
     [Theory]
     [InlineData("en", 7f, "Hints: 7", "+3 hints", "2 knowledge", "+2 knowledge")]
-    [InlineData("de", 7f, "Hinweise: 7", "+3 Hinweise", "2 Wissen", "+2 Wissen")]
-    [InlineData("ru", 7f, "Подсказки: 7", "+3 подсказки", "2 знания", "+2 знания")]
+    [InlineData("de", 7f, "Hinweise: 7", "+3 Hinweise", "2\u00A0Wissen", "+2 Wissen")]
+    [InlineData("ru", 7f, "Подсказки: 7", "+3 подсказки", "2\u00A0знания", "+2 знания")]
     [InlineData("en", 12345f, "Hints: 12,345", "+3 hints", "2 knowledge", "+2 knowledge")]
-    [InlineData("de", 12345f, "Hinweise: 12.345", "+3 Hinweise", "2 Wissen", "+2 Wissen")]
-    [InlineData("ru", 12345f, "Подсказки: 12\u00A0345", "+3 подсказки", "2 знания", "+2 знания")]
-    [InlineData("fr", 12345f, "Indices : 12\u00A0345", "+3 indices", "2 de savoir", "+2 de savoir")]
+    [InlineData("de", 12345f, "Hinweise: 12.345", "+3 Hinweise", "2\u00A0Wissen", "+2 Wissen")]
+    [InlineData("ru", 12345f, "Подсказки: 12\u00A0345", "+3 подсказки", "2\u00A0знания", "+2 знания")]
+    [InlineData("fr", 12345f, "Indices : 12\u00A0345", "+3 indices", "2\u00A0de\u00A0savoir", "+2 de savoir")]
     public void HintCountsAreLocalisedWithTheirNumbers(string lang, float hints, string count, string video, string knowledge, string knowledgeVideo)
     {
         Loc.SetLanguage(lang);

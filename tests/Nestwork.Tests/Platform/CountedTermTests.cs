@@ -37,18 +37,18 @@ public sealed class CountedTermTests : EngineTest
     // English keeps the economy's own words: plain digits and the currency name, whatever the count.
     [InlineData("en", "amt_hints", 1, "1 hints")]
     [InlineData("en", "amt_hints", 25000, "25000 hints")]
-    [InlineData("de", "amt_hints", 1, "1 Hinweis")]
-    [InlineData("de", "amt_hints", 25000, "25.000 Hinweise")]
-    [InlineData("ru", "amt_hints", 1, "1 подсказка")]
-    [InlineData("ru", "amt_hints", 3, "3 подсказки")]
-    [InlineData("ru", "amt_hints", 5, "5 подсказок")]
-    [InlineData("ru", "amt_hints", 11, "11 подсказок")]
-    [InlineData("ru", "amt_hints", 21, "21 подсказка")]
-    [InlineData("ru", "amt_knowledge", 10000, "10\u00A0000 знаний")]
-    [InlineData("fr", "amt_hints", 0, "0 indice")]
-    [InlineData("fr", "amt_hints", 2, "2 indices")]
-    [InlineData("es", "amt_hints", 5000, "5000 pistas")]
-    [InlineData("es", "amt_hints", 50000, "50.000 pistas")]
+    [InlineData("de", "amt_hints", 1, "1\u00A0Hinweis")]
+    [InlineData("de", "amt_hints", 25000, "25.000\u00A0Hinweise")]
+    [InlineData("ru", "amt_hints", 1, "1\u00A0подсказка")]
+    [InlineData("ru", "amt_hints", 3, "3\u00A0подсказки")]
+    [InlineData("ru", "amt_hints", 5, "5\u00A0подсказок")]
+    [InlineData("ru", "amt_hints", 11, "11\u00A0подсказок")]
+    [InlineData("ru", "amt_hints", 21, "21\u00A0подсказка")]
+    [InlineData("ru", "amt_knowledge", 10000, "10\u00A0000\u00A0знаний")]
+    [InlineData("fr", "amt_hints", 0, "0\u00A0indice")]
+    [InlineData("fr", "amt_hints", 2, "2\u00A0indices")]
+    [InlineData("es", "amt_hints", 5000, "5000\u00A0pistas")]
+    [InlineData("es", "amt_hints", 50000, "50.000\u00A0pistas")]
     [InlineData("en", "gain_hints", 1, "+ <b><size=150%>1</size></b> hint")]
     [InlineData("en", "gain_hints", 2, "+ <b><size=150%>2</size></b> hints")]
     [InlineData("de", "gain_hints", 1, "+ <b><size=150%>1</size></b> Hinweis")]
@@ -73,13 +73,13 @@ public sealed class CountedTermTests : EngineTest
         var p = o.AddComponent<LocParams>();
         p.SetNumber("NUM", 1);
         Loc.SetLanguage("de");
-        Assert.Equal("1 Hinweis", l.Target!.Value);
+        Assert.Equal("1\u00A0Hinweis", l.Target!.Value);
         p.SetNumber("NUM", 5000);
-        Assert.Equal("5.000 Hinweise", l.Target.Value);
+        Assert.Equal("5.000\u00A0Hinweise", l.Target.Value);
         Loc.SetLanguage("ru");
-        Assert.Equal("5\u00A0000 подсказок", l.Target.Value);
+        Assert.Equal("5\u00A0000\u00A0подсказок", l.Target.Value);
         p.SetNumber("NUM", 2);
-        Assert.Equal("2 подсказки", l.Target.Value);
+        Assert.Equal("2\u00A0подсказки", l.Target.Value);
         Loc.SetLanguage("en");
         Assert.Equal("2 hints", l.Target.Value);
     }
