@@ -55,8 +55,8 @@ public sealed class CountedTermTests : EngineTest
     [InlineData("ru", "gain_hints", 5, "+ <b><size=150%>5</size></b> подсказок")]
     [InlineData("en", "games_ach_levels", 1000, "Complete 1,000 levels")]
     [InlineData("de", "games_ach_levels", 1000, "1.000 Level abschließen")]
-    [InlineData("ru", "games_ach_levels", 1000, "Пройдите 1\u00A0000 уровней")]
-    [InlineData("ru", "games_ach_levels", 10, "Пройдите 10 уровней")]
+    [InlineData("ru", "games_ach_levels", 1000, "Пройти 1\u00A0000 уровней")]
+    [InlineData("ru", "games_ach_levels", 10, "Пройти 10 уровней")]
     [InlineData("en", "lvl_caption", 12345, "Level 12345")]
     [InlineData("de", "lvl_caption", 12345, "Level 12345")]
     public void CountedTermsReadAsTheLanguageWritesThem(string code, string term, long n, string expected)

@@ -11,8 +11,8 @@ public sealed record Language(string Code, string Name, CultureInfo Culture);
 /// written by translators in the usual spreadsheet form) carried as resources of the library and
 /// read once at start-up. A term may hold named parameters in braces ("Level {NUM}"); a number
 /// parameter is written with the language's digit grouping, or as plain digits where the text says
-/// "{NUM:plain}". A term that depends on a count has one row per plural form ("hint_gain.one",
-/// "hint_gain.other", Russian also ".few" and ".many"; see <see cref="Plural"/>), and
+/// "{NUM:plain}". A term that depends on a count has one row per plural form ("gain_hints.one",
+/// "gain_hints.other", Russian also ".few" and ".many"; see <see cref="Plural"/>), and
 /// <see cref="Get(string, long)"/> picks the form the count takes in the current language.
 /// Switching the language raises <see cref="OnLanguageChanged"/>, and every <see cref="Localize"/>
 /// text on screen re-applies itself at once. A term that is missing shows as its own key and is
@@ -83,7 +83,7 @@ public static class Loc
         return _terms.ContainsKey(term) || _pluralTerms.Contains(term);
     }
 
-    /// <summary>Whether the term has plural forms ("hint_gain" for the rows "hint_gain.one", ...).</summary>
+    /// <summary>Whether the term has plural forms ("gain_hints" for the rows "gain_hints.one", ...).</summary>
     public static bool IsPlural(string term)
     {
         EnsureLoaded();
@@ -417,6 +417,7 @@ public static class Loc
             "ru" => ("\u00A0", ",", new[] { "янв.", "февр.", "мар.", "апр.", "мая", "июн.", "июл.", "авг.", "сент.", "окт.", "нояб.", "дек.", "" }, "HH:mm"),
             _ => (",", ".", new[] { "Jan", "Feb", "Mar", "Apr", "May", "Jun", "Jul", "Aug", "Sep", "Oct", "Nov", "Dec", "" }, "hh:mm tt"),
         };
+        // French and Russian group with a no-break space: the narrow one is not among the glyphs the game bakes.
         nf.NumberGroupSeparator = group;
         nf.NumberDecimalSeparator = dec;
         nf.CurrencyGroupSeparator = group;
