@@ -180,7 +180,7 @@ public sealed class HouseAdUI : Component
         _testCanvas = Canvas.Create("Mediation test screen", CanvasLayer.kOverlay, Obj, kTestScreenSortOrder);
         _testOpener = ServiceUi.Button(_testCanvas.Obj, "Open", "med_open", IconKind.kNone, () => Service.OpenTestScreen(ServiceSettings.kTestDeviceId));
         // At the left edge, clear of the top bars of the game and of the adverts.
-        _testOpener.Obj.Anchor(new Vector2(0f, 0.72f), new Vector2(0f, 0.72f), new Vector2(-14f, -22f), new Vector2(120f, 22f));
+        _testOpener.Obj.Anchor(new Vector2(0f, 0.72f), new Vector2(0f, 0.72f), new Vector2(-14f, -22f), new Vector2(160f, 22f));
 
         // The panel takes the top of the screen so an advert under it can still be watched.
         const float header = 100f;
