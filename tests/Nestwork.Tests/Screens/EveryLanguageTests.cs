@@ -191,6 +191,17 @@ public sealed class EveryLanguageTests : EngineTest
         Look();
         AchMgr.CloseServiceScreen();
         Look();
+        ui.PauseScreen.Deactivate();
+        Look();
+
+        // A search for enlightenment with all the wisdom: its searching dialog, then the ending and its credits.
+        ui.Hint.Activate();
+        Look();
+        ui.Hint.BtnUseWisdom.SimulateClick();
+        Look(1.0);
+        Assert.True(Host.StepUntil(() => Engine.SceneIndex == (int)SceneIdx.kEnlightenment, 60 * 30));
+        Assert.True(Host.StepUntil(() => EnlMgr.I is { IsInCredits: true }, 60 * 60));
+        Look(2.0);
 
         Assert.Empty(_missing);
         Assert.Empty(_unfilled.Distinct());
