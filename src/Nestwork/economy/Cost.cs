@@ -1,5 +1,4 @@
 using System.Text;
-using Nestwork.Platform;
 
 namespace Nestwork.Economy;
 
@@ -71,10 +70,8 @@ public sealed class Cost
             {
                 sb.Append(divider);
             }
-            sb.Append(Values[i].ToString(System.Globalization.CultureInfo.InvariantCulture));
-            sb.Append(' ');
-            // The names are terms: in English they read as written, in other languages translated.
-            sb.Append(Loc.Get(HintMgr.kCurrencyNames[i]));
+            // Each amount is a counted term: English writes the digits and the economy's currency name, other languages their own plural.
+            sb.Append(UpgradeTexts.Owned((CurrencyType)i, Values[i]));
         }
         return sb.ToString();
     }

@@ -1,6 +1,4 @@
-using System.Globalization;
 using Nestwork.Persistence;
-using Nestwork.Platform;
 
 namespace Nestwork.Economy;
 
@@ -64,7 +62,7 @@ public sealed partial class HintMgr
     public string GetOwnedCurrencyStr(CurrencyType ct) => GetOwnedCurrencyStr(ct, GetCurrencyInt(ct));
 
     public string GetOwnedCurrencyStr(CurrencyType ct, int amt) =>
-        amt.ToString(CultureInfo.InvariantCulture) + " " + Loc.Get(kCurrencyNames[(int)ct]);
+        UpgradeTexts.Owned(ct, amt);
 
     /// <summary>The recipe that makes one unit of a crafted currency, or null for hints and knowledge.</summary>
     public static Cost? GetRecipe(CurrencyType ct) => ct switch

@@ -1,6 +1,4 @@
-using System.Globalization;
 using System.Numerics;
-using System.Text;
 using Nestwork.Gameplay;
 using Nestwork.LevelGen;
 using Nestwork.Persistence;
@@ -29,16 +27,15 @@ public sealed class HintUI : OverlayUI
     /// <summary>Seconds between two frames of the searching dots.</summary>
     public const float kDotsStep = 0.3f;
 
-    public const string kSearchHeader = "\nsearching...";
-    public const string kSearchResult = "your search for enlightenment ";
+    public const string kSearchHeader = "search_title";
 
-    public static readonly string[] kSearchDots = ["\nsearching", "\n.searching.", "\n..searching..", "\n...searching..."];
+    public static readonly string[] kSearchDots = ["search_dots_0", "search_dots_1", "search_dots_2", "search_dots_3"];
 
-    /// <summary>How a failed search of 1..9 wisdom ends.</summary>
-    public static readonly string[] kSearchEndings =
+    /// <summary>How a failed search of 1..9 wisdom ends: a whole sentence per amount, so each language words its own.</summary>
+    public static readonly string[] kSearchResults =
     [
-        "bore no fruit", "yielded no results", "was a failure", "only ended in grief", "was a waste of time",
-        "was hollow", "was pleasant, but useless", "yielded nothing", "made no progress",
+        "search_result_1", "search_result_2", "search_result_3", "search_result_4", "search_result_5",
+        "search_result_6", "search_result_7", "search_result_8", "search_result_9",
     ];
 
     // ---- Rows ----
@@ -439,8 +436,6 @@ public sealed class HintUI : OverlayUI
 
     // ---- Refreshers ----
 
-    private static string Num(int n) => n.ToString(CultureInfo.InvariantCulture);
-
     private static bool KnowledgeUsable() => CubeMgr.I is { IsDestroyed: false } cubes && cubes.IsKnowledgeUsable();
 
     /// <summary>Shows a row's amount, its recipe and whether its use button can be pressed.</summary>
@@ -452,12 +447,12 @@ public sealed class HintUI : OverlayUI
         switch (ct)
         {
             case CurrencyType.kHint:
-                ParamsHint.SetParameterValue("NUM", Num(owned), localize: false);
-                ParamsHintWatchAd.SetParameterValue("NUM", Num(hints.GetUpgradeIntAmt(UpgradeType.kHintsPerVid)), localize: false);
+                ParamsHint.SetNumber("NUM", owned);
+                ParamsHintWatchAd.SetNumber("NUM", hints.GetUpgradeIntAmt(UpgradeType.kHintsPerVid));
                 row.Use.SetInteractable(owned > 0);
                 return;
             case CurrencyType.kKnowledge:
-                row.Amount.Value = Num(owned) + " " + Loc.Get("knowledge");
+                row.Amount.Value = hints.GetOwnedCurrencyStr(CurrencyType.kKnowledge, owned);
                 SetKnowledgeVideoLabel();
                 row.Use.SetInteractable(owned >= 1 && KnowledgeUsable());
                 return;
@@ -469,30 +464,22 @@ public sealed class HintUI : OverlayUI
     }
 
     private void SetKnowledgeVideoLabel() =>
-        TxtKnowledgeWatchAd.Value = "+" + Num(Hints.GetUpgradeIntAmt(UpgradeType.kKnowledgePerVid)) + " " + Loc.Get("knowledge");
+        TxtKnowledgeWatchAd.Value = Loc.Count("hint_watch_ad_know", Hints.GetUpgradeIntAmt(UpgradeType.kKnowledgePerVid));
 
-    /// <summary>"10 experience    10 insight\n    10 judgment": the parts joined by four spaces, a break after insight.</summary>
+    /// <summary>
+    /// The wisdom recipe: in English "10 experience    10 insight\n    10 judgment", the parts
+    /// joined by four spaces with a break after insight; other languages lay the parts out as their
+    /// longer words fit (a line each).
+    /// </summary>
     public static string WisdomRecipeText()
     {
-        var sb = new StringBuilder();
         var c = HintMgr.kWisdomCost;
-        for (var i = 0; i < (int)CurrencyType.kNum; i++)
-        {
-            if (c.Values[i] <= 0)
-            {
-                continue;
-            }
-            if (sb.Length > 0)
-            {
-                sb.Append("    ");
-            }
-            sb.Append(Num(c.Values[i])).Append(' ').Append(Loc.Get(HintMgr.kCurrencyNames[i]));
-            if ((CurrencyType)i == CurrencyType.kInsight)
-            {
-                sb.Append('\n');
-            }
-        }
-        return sb.ToString();
+        return Loc.Format(Loc.Get("hint_wisdom_recipe"),
+        [
+            new LocArg("EXP", UpgradeTexts.Owned(CurrencyType.kExperience, c.GetCost(CurrencyType.kExperience))),
+            new LocArg("INS", UpgradeTexts.Owned(CurrencyType.kInsight, c.GetCost(CurrencyType.kInsight))),
+            new LocArg("JUD", UpgradeTexts.Owned(CurrencyType.kJudgment, c.GetCost(CurrencyType.kJudgment))),
+        ]);
     }
 
     private void CheckCreate(CurrencyType ct) => Row(ct).Create!.SetInteractable(Hints.CanAfford(HintMgr.GetRecipe(ct)!));
@@ -604,7 +591,7 @@ public sealed class HintUI : OverlayUI
                 SetKnowledgeVideoLabel();
                 break;
             case UpgradeType.kHintsPerVid:
-                ParamsHintWatchAd.SetParameterValue("NUM", Num(Hints.GetUpgradeIntAmt(UpgradeType.kHintsPerVid)), localize: false);
+                ParamsHintWatchAd.SetNumber("NUM", Hints.GetUpgradeIntAmt(UpgradeType.kHintsPerVid));
                 break;
         }
     }
@@ -614,8 +601,8 @@ public sealed class HintUI : OverlayUI
     /// <summary>How long a search with <paramref name="w"/> wisdom takes: 1.3 s a wisdom and one more, at most 14.</summary>
     public static float SearchLen(int w) => MathF.Min(kMaxSearchLen, w * 1.3f + 1f);
 
-    /// <summary>The sentence a failed search of <paramref name="w"/> wisdom ends with.</summary>
-    public static string SearchResultText(int w) => kSearchResult + kSearchEndings[Math.Clamp(w, 1, kSearchEndings.Length) - 1];
+    /// <summary>The term of the sentence a failed search of <paramref name="w"/> wisdom ends with.</summary>
+    public static string SearchResultText(int w) => kSearchResults[Math.Clamp(w, 1, kSearchResults.Length) - 1];
 
     private void SearchForEnlightenment()
     {

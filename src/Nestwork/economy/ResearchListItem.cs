@@ -95,7 +95,7 @@ public sealed class ResearchListItem : ListItemShell
     public void RefreshTexts()
     {
         var w = Screen.ListItemWidth;
-        ListLook.FitLongestWord(TxtLabel, Loc.Get(HintMgr.kPassiveNames[(int)TgtType]), kLabelSize, ListLook.WidthIn(TxtLabel.Rect, w));
+        ListLook.FitLongestWord(TxtLabel, UpgradeTexts.ResearchName(TgtType), kLabelSize, ListLook.WidthIn(TxtLabel.Rect, w));
         ListLook.FitCaption(BtnResearch, ListLook.WidthIn(BtnResearch.ImgBackground!.Rect, ListLook.WidthIn(WrapperNotResearched.GetComponent<RectXfm>()!, w)));
         TxtLabel.Value = UpgradeTexts.ResearchLabel(TgtType);
         if (_cost is not null)

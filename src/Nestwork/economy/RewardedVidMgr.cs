@@ -165,7 +165,7 @@ public sealed class RewardedVidMgr : Component
             {
                 Type = DialogType.kOk,
                 DisplayMode = DialogDisplayMode.kTitleOnly,
-                HeaderText = "an error occurred.",
+                HeaderText = DialogMgr.kErrorTerm,
                 OkText = "cool",
             });
         }
@@ -219,7 +219,7 @@ public sealed class RewardedVidMgr : Component
             }
             else
             {
-                header = "an error occurred.";
+                header = DialogMgr.kErrorTerm;
             }
             DialogMgr.I?.Show(new DialogArgs
             {
@@ -240,7 +240,7 @@ public sealed class RewardedVidMgr : Component
         }
         else
         {
-            DialogMgr.I?.ShowErrorDialog("an error occurred.");
+            DialogMgr.I?.ShowErrorDialog();
         }
         _isShowingRewardedVidThing = false;
     }

@@ -1,4 +1,3 @@
-using System.Globalization;
 using System.Numerics;
 using Nestwork.Economy;
 using Nestwork.Gameplay;
@@ -105,7 +104,7 @@ public sealed class GamesOverlayUI : Component
             _achIcons[i].Obj.Anchor(new Vector2(0f, 0.5f), new Vector2(0f, 0.5f), new Vector2(12f, -18f), new Vector2(48f, 18f));
             var name = ServiceUi.Label(row, "Name", "games_ach_levels", 21f, Palette.kNightInk, TextAlign.kMiddleLeft);
             name.Obj.Rect().Fill(60f, 0f, 120f, 0f);
-            name.SetParam("NUM", AchMgr.kLvlAchCounts[i].ToString("N0", CultureInfo.CurrentCulture));
+            name.SetNumber("NUM", AchMgr.kLvlAchCounts[i]);
             _achStates[i] = ServiceUi.Label(row, "State", "games_locked", 18f, Palette.kNightDim, TextAlign.kMiddleRight);
             _achStates[i].Obj.Rect().Fill(0f, 0f, 16f, 0f);
         }
@@ -125,7 +124,7 @@ public sealed class GamesOverlayUI : Component
 
     /// <summary>How a board's best score reads: play time as a duration, the others as counts.</summary>
     public static string FormatScore(LBType type, long score) =>
-        type == LBType.kPlayTime ? Mathk.FormatSeconds(score / 1000f) : score.ToString("N0", CultureInfo.CurrentCulture);
+        type == LBType.kPlayTime ? Mathk.FormatSeconds(score / 1000f) : Loc.Number(score);
 
     private void Refresh()
     {

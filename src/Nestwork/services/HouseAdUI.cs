@@ -125,7 +125,7 @@ public sealed class HouseAdUI : Component
         title.Obj.Anchor(new Vector2(0f, 0.5f), new Vector2(1f, 1f), new Vector2(100f, 2f), new Vector2(-70f, -8f));
         _bannerBody = ServiceUi.Label(_bannerBack.Obj, "Line", kCreativeTerms[0], 18f, Palette.kNightDim, TextAlign.kUpperLeft);
         _bannerBody.Obj.Anchor(Vector2.Zero, new Vector2(1f, 0.5f), new Vector2(100f, 6f), new Vector2(-16f, -2f));
-        _bannerBody.Overflow = TextOverflow.kTruncate;
+        _bannerBody.Overflow = TextOverflow.kEllipsis;
         _bannerTag = ServiceUi.Label(_bannerBack.Obj, "Tag", "ad_label_short", 14f, Palette.kNightAccent, TextAlign.kUpperRight, bold: true);
         _bannerTag.Obj.Anchor(new Vector2(1f, 1f), new Vector2(1f, 1f), new Vector2(-120f, -26f), new Vector2(-10f, -6f));
         _bannerCanvas.Obj.SetActive(false);
@@ -180,7 +180,7 @@ public sealed class HouseAdUI : Component
         _testCanvas = Canvas.Create("Mediation test screen", CanvasLayer.kOverlay, Obj, kTestScreenSortOrder);
         _testOpener = ServiceUi.Button(_testCanvas.Obj, "Open", "med_open", IconKind.kNone, () => Service.OpenTestScreen(ServiceSettings.kTestDeviceId));
         // At the left edge, clear of the top bars of the game and of the adverts.
-        _testOpener.Obj.Anchor(new Vector2(0f, 0.72f), new Vector2(0f, 0.72f), new Vector2(-14f, -22f), new Vector2(120f, 22f));
+        _testOpener.Obj.Anchor(new Vector2(0f, 0.72f), new Vector2(0f, 0.72f), new Vector2(-14f, -22f), new Vector2(160f, 22f));
 
         // The panel takes the top of the screen so an advert under it can still be watched.
         const float header = 100f;
@@ -375,7 +375,7 @@ public sealed class HouseAdUI : Component
         {
             _shownSecondsLeft = left;
             var text = left.ToString(System.Globalization.CultureInfo.InvariantCulture);
-            _rewardLine.SetParam("S", text);
+            _rewardLine.SetNumber("S", left);
             _closeSeconds.Value = text;
         }
     }
@@ -413,7 +413,7 @@ public sealed class HouseAdUI : Component
             var detail = "";
             if (unit?.State == HouseAdState.kLoading)
             {
-                detail = unit.LoadRemaining.ToString("0.0 s", System.Globalization.CultureInfo.InvariantCulture);
+                detail = Loc.Format(Loc.Get("med_load_left"), [new LocArg("SEC", unit.LoadRemaining.ToString("0.0", Loc.Current.Culture))]);
             }
             else if (state == HouseAdState.kFailed && (unit?.LastError ?? lastError) is { } e)
             {

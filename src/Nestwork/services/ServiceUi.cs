@@ -94,6 +94,10 @@ internal static class ServiceUi
     public static void SetParam(this Text t, string name, string value) =>
         t.Obj.GetComponent<LocParams>()?.SetParameterValue(name, value, localize: false);
 
+    /// <summary>Sets a label's number parameter (written the way the language writes numbers) and shows it.</summary>
+    public static void SetNumber(this Text t, string name, long value) =>
+        t.Obj.GetComponent<LocParams>()?.SetNumber(name, value);
+
     public static void SetTerm(this Text t, string term)
     {
         if (t.Obj.GetComponent<Localize>() is { } l && l.Term != term)

@@ -73,9 +73,14 @@ public sealed class ServiceShotsTests : GameSceneTest
         }
     }
 
-    [SkippableFact]
-    public void AdvertsTheTestScreenAndTheGamesOverlayDrawOverTheLevel()
+    [SkippableTheory]
+    [InlineData("en")]
+    [InlineData("de")]
+    [InlineData("ru")]
+    public void AdvertsTheTestScreenAndTheGamesOverlayDrawOverTheLevel(string lang)
     {
+        Loc.SetLanguage(lang);
+        var suffix = lang == "en" ? "" : "-" + lang;
         using var off = RenderBackendTests.OpenOrSkip(kW, kH);
         Assert.True(WaitForPlay(0));
         _svc.ForceLoad(AdFormat.kBanner);
@@ -94,7 +99,7 @@ public sealed class ServiceShotsTests : GameSceneTest
         {
             Raylib.UnloadImage(img);
         }
-        Save(off, "ads-banner");
+        Save(off, "ads-banner" + suffix);
 
         // The video two seconds in: a third of the progress bar is filled.
         _svc.ForceLoad(AdFormat.kRewarded);
@@ -113,7 +118,7 @@ public sealed class ServiceShotsTests : GameSceneTest
         {
             Raylib.UnloadImage(img);
         }
-        Save(off, "ads-rewarded");
+        Save(off, "ads-rewarded" + suffix);
 
         // The test screen over the playing video, then the video closed early.
         Assert.True(Ads.OpenMediationTestScreen());
@@ -127,7 +132,7 @@ public sealed class ServiceShotsTests : GameSceneTest
         {
             Raylib.UnloadImage(img);
         }
-        Save(off, "ads-mediation-test");
+        Save(off, "ads-mediation-test" + suffix);
         _svc.CloseTestScreen();
         Assert.True(_svc.CloseCurrent());
 
@@ -136,7 +141,7 @@ public sealed class ServiceShotsTests : GameSceneTest
         Ads.ShowInterstitial(false);
         Host.StepSeconds(1.0);
         Assert.True(Ads.IsInterstitialShowing);
-        Save(off, "ads-interstitial");
+        Save(off, "ads-interstitial" + suffix);
         Host.StepSeconds(5.0);
         Assert.True(_svc.CloseCurrent());
 
@@ -153,10 +158,10 @@ public sealed class ServiceShotsTests : GameSceneTest
         {
             Raylib.UnloadImage(img);
         }
-        Save(off, "games-leaderboards");
+        Save(off, "games-leaderboards" + suffix);
         AchMgr.Earn(AchType.kLvl10);
         AchMgr.ShowAchievements();
         Host.Step(2);
-        Save(off, "games-achievements");
+        Save(off, "games-achievements" + suffix);
     }
 }

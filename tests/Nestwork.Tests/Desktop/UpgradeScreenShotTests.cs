@@ -50,7 +50,7 @@ public class UpgradeScreenShotTests
             var want = Rgb(btn.ImgBackground!.Color);
             Assert.True(Vector3.Distance(want, Pixel(img, Centre(btn.ImgBackground!) + new Vector2(-btn.ImgBackground!.Rect.Size.X * 0.42f, 0f))) < 0.05f);
             // Locked currencies are grey question marks; a late game shows amounts.
-            Assert.Equal(late ? "2 " + Loc.Get("wisdom") : "???", screen.TxtCurrency[(int)CurrencyType.kWisdom].Value);
+            Assert.Equal(late ? (lang == "de" ? "2\u00A0Weisheit" : "2 wisdom") : "???", screen.TxtCurrency[(int)CurrencyType.kWisdom].Value);
             var inked = 0;
             var r = screen.TxtCurrency[0].Rect.WorldRect;
             for (var x = r.X; x < r.XMax; x += 2)

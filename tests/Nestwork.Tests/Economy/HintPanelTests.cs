@@ -228,6 +228,21 @@ public sealed class HintPanelTests : GameSceneTest
         Assert.Equal(crafts + 1, Plays(static c => c == "Craft"));
     }
 
+    [Theory]
+    [InlineData("de", "1\u00A0Erfahrung", "25\u00A0Hinweise\n5\u00A0Wissen", "10\u00A0Erfahrung\n10\u00A0Einsicht\n10\u00A0Urteilskraft")]
+    [InlineData("ru", "1\u00A0опыт", "25\u00A0подсказок\n5\u00A0знаний", "10\u00A0опыта\n10\u00A0прозрений\n10\u00A0суждений")]
+    [InlineData("fr", "1\u00A0d'expérience", "25\u00A0indices\n5\u00A0de\u00A0savoir", "10\u00A0d'expérience\n10\u00A0de\u00A0perspicacité\n10\u00A0de\u00A0jugement")]
+    public void RecipesAndAmountsReadInTheLanguagesOwnForms(string lang, string oneExp, string expRecipe, string wisdomRecipe)
+    {
+        Loc.SetLanguage(lang);
+        Unlock(PassiveType.kUnlockKnowledge, PassiveType.kUnlockExperience, PassiveType.kUnlockInsight, PassiveType.kUnlockJudgment, PassiveType.kUnlockWisdom);
+        SetOwned(0f, 0f, 1f);
+        Open();
+        Assert.Equal(oneExp, Panel.Row(CurrencyType.kExperience).Amount.Value);
+        Assert.Equal(expRecipe, Panel.Row(CurrencyType.kExperience).Cost!.Value);
+        Assert.Equal(wisdomRecipe, Panel.Row(CurrencyType.kWisdom).Cost!.Value);
+    }
+
     [Fact]
     public void CraftingWisdomPlaysItsOwnSoundAndTheRecipeReadsOnTwoLines()
     {
@@ -246,17 +261,23 @@ public sealed class HintPanelTests : GameSceneTest
     // ---- Labels ----
 
     [Theory]
-    [InlineData("en", "Hints: 7", "+1 hints")]
-    [InlineData("de", "Hinweise: 7", "+1 Hinweise")]
-    [InlineData("ru", "Подсказки: 7", "Подсказки: +1")]
-    public void HintCountsAreLocalisedWithTheirNumbers(string lang, string count, string video)
+    [InlineData("en", 7f, "Hints: 7", "+3 hints", "2 knowledge", "+2 knowledge")]
+    [InlineData("de", 7f, "Hinweise: 7", "+3 Hinweise", "2\u00A0Wissen", "+2 Wissen")]
+    [InlineData("ru", 7f, "Подсказки: 7", "+3 подсказки", "2\u00A0знания", "+2 знания")]
+    [InlineData("en", 12345f, "Hints: 12,345", "+3 hints", "2 knowledge", "+2 knowledge")]
+    [InlineData("de", 12345f, "Hinweise: 12.345", "+3 Hinweise", "2\u00A0Wissen", "+2 Wissen")]
+    [InlineData("ru", 12345f, "Подсказки: 12\u00A0345", "+3 подсказки", "2\u00A0знания", "+2 знания")]
+    [InlineData("fr", 12345f, "Indices : 12\u00A0345", "+3 indices", "2\u00A0de\u00A0savoir", "+2 de savoir")]
+    public void HintCountsAreLocalisedWithTheirNumbers(string lang, float hints, string count, string video, string knowledge, string knowledgeVideo)
     {
         Loc.SetLanguage(lang);
-        SetOwned(7f, 2f);
+        Unlock(PassiveType.kUnlockKnowledge);
+        SetOwned(hints, 2f);
         Open();
         Assert.Equal(count, Panel.ParamsHint.Obj.GetComponent<Text>()!.Value);
-        Assert.Equal(video.Replace("1", Hints.GetUpgradeIntAmt(UpgradeType.kHintsPerVid).ToString(System.Globalization.CultureInfo.InvariantCulture)),
-            Panel.ParamsHintWatchAd.Obj.GetComponent<Text>()!.Value);
+        Assert.Equal(video, Panel.ParamsHintWatchAd.Obj.GetComponent<Text>()!.Value);
+        Assert.Equal(knowledge, Panel.Row(CurrencyType.kKnowledge).Amount.Value);
+        Assert.Equal(knowledgeVideo, Panel.TxtKnowledgeWatchAd.Value);
     }
 
     [Fact]
@@ -458,9 +479,8 @@ public sealed class EnlightenmentSearchTests : GameSceneTest
         // The searching dialog closes, then the result shows in its place.
         Assert.True(Host.StepUntil(() => Dialogs.CurrentDialogArgs is { } a && a.HeaderText != HintUI.kSearchHeader, 60));
         var result = Dialogs.CurrentDialogArgs!;
-        Assert.Equal("your search for enlightenment " + ending, result.HeaderText);
         Assert.Equal("cool", result.OkText);
-        Assert.Equal(result.HeaderText, Dialogs.CurrentDialogWindow!.LabelTitle.Value);
+        Assert.Equal("your search for enlightenment " + ending, Dialogs.CurrentDialogWindow!.LabelTitle.Value);
         // The dots stopped with the search: the result's title stays as it is.
         Host.StepSeconds(1.0);
         Assert.Equal(result.HeaderText, Dialogs.CurrentDialogWindow!.LocTitle.Term);

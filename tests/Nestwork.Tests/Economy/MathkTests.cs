@@ -364,7 +364,7 @@ public class MathkTimeTests
     [Theory]
     [InlineData("en", "1,234,567", "12.5K", "02 Mar 2021, 01:05 PM")]
     [InlineData("de", "1.234.567", "12,5K", "02 März 2021, 13:05")]
-    [InlineData("fr", "1\u202F234\u202F567", "12,5K", "02 mars 2021, 13:05")]
+    [InlineData("fr", "1\u00A0234\u00A0567", "12,5K", "02 mars 2021, 13:05")]
     [InlineData("ru", "1\u00A0234\u00A0567", "12,5K", "02 мар. 2021, 13:05")]
     public void NumbersAndDatesFollowTheLanguage(string lang, string grouped, string truncated, string date)
     {

@@ -62,56 +62,21 @@ public partial class LocTableFileTests
         return open.Count == 0 ? null : $"<{open.Peek()}> left open";
     }
 
-    /// <summary>Every fault of a set of tables (file name to text), one line each.</summary>
+    /// <summary>Every fault of a set of tables (file name to text), one line each: the reader's own check, then the markup of each text.</summary>
     internal static List<string> Problems(IEnumerable<(string Name, string Text)> files)
     {
-        var problems = new List<string>();
-        var keys = new Dictionary<string, string>(StringComparer.Ordinal);
-        foreach (var (name, text) in files)
+        var list = files.ToList();
+        var problems = LocCheck.Problems(list, kHeader.Split(',').Skip(1).ToList());
+        foreach (var (name, text) in list)
         {
             var rows = Csv.Parse(text);
-            if (rows.Count == 0 || string.Join(",", rows[0]) != kHeader)
-            {
-                problems.Add($"{name}: header is not {kHeader}");
-                continue;
-            }
-            var langs = rows[0];
             for (var r = 1; r < rows.Count; r++)
             {
-                var row = rows[r];
-                var at = $"{name} row {r + 1}";
-                if (row.Count != langs.Count)
+                for (var c = 1; c < rows[r].Count && c < rows[0].Count; c++)
                 {
-                    problems.Add($"{at}: {row.Count} fields, not {langs.Count}");
-                    continue;
-                }
-                var key = row[0];
-                if (key.Length == 0)
-                {
-                    problems.Add($"{at}: empty key");
-                    continue;
-                }
-                if (!keys.TryAdd(key, name))
-                {
-                    problems.Add($"{at}: key '{key}' already in {keys[key]}");
-                }
-                var enParams = ParamNames(row[1]);
-                for (var c = 1; c < row.Count; c++)
-                {
-                    var v = row[c];
-                    var cell = $"{at} '{key}' {langs[c]}";
-                    if (v.Trim().Length == 0)
+                    if (TagFault(rows[r][c]) is { } fault)
                     {
-                        problems.Add($"{cell}: empty");
-                        continue;
-                    }
-                    if (!ParamNames(v).SequenceEqual(enParams))
-                    {
-                        problems.Add($"{cell}: parameters {{{string.Join(",", ParamNames(v))}}} differ from English {{{string.Join(",", enParams)}}}");
-                    }
-                    if (TagFault(v) is { } fault)
-                    {
-                        problems.Add($"{cell}: {fault}");
+                        problems.Add($"{name} row {r + 1} '{rows[r][0]}' {rows[0][c]}: {fault}");
                     }
                 }
             }
@@ -185,15 +150,13 @@ public partial class LocTableFileTests
 
     public static TheoryData<string> RequiredTerms() =>
     [
-        "ok", "cancel", "cool", "yes", "no", "loading", "loading.", "loading..", "loading...", "an error occurred.",
+        "ok", "cancel", "cool", "yes", "no", "loading", "loading.", "loading..", "loading...", "error", "not_enough",
         "skip_confirm", "hit_ad_limit", "video_rewarded", "restart_confirm", "select_lvl_confirm", "lvl_caption",
         "lang_en", "lang_de", "lang_es", "lang_fr", "lang_pt", "lang_ru",
-        "\nsearching...", "\nsearching", "\n.searching.", "\n..searching..", "\n...searching...",
-        "your search for enlightenment bore no fruit", "your search for enlightenment yielded no results",
-        "your search for enlightenment was a failure", "your search for enlightenment only ended in grief",
-        "your search for enlightenment was a waste of time", "your search for enlightenment was hollow",
-        "your search for enlightenment was pleasant, but useless", "your search for enlightenment yielded nothing",
-        "your search for enlightenment made no progress",
+        "search_title", "search_dots_0", "search_dots_1", "search_dots_2", "search_dots_3",
+        "search_result_1", "search_result_2", "search_result_3", "search_result_4", "search_result_5",
+        "search_result_6", "search_result_7", "search_result_8", "search_result_9",
+        "amt_hints", "amt_knowledge", "amt_experience", "amt_insight", "amt_judgment", "amt_wisdom", "gain_hints", "gain_know",
         "tut_swipe", "tut_zoom", "tut_goal", "tut_target_ind", "tut_hint_or_skip", "tut_hint_menu", "tut_close",
         "intro_quote", "intro_by", "credits_body",
     ];
@@ -220,10 +183,16 @@ public partial class LocTableFileTests
     [Fact]
     public void LevelCaptionCarriesTheLevelNumber()
     {
-        Assert.All(Loc.Languages, l => Assert.Contains("{NUM}", Loc.GetIn("lvl_caption", l.Code), StringComparison.Ordinal));
+        Assert.All(Loc.Languages, l => Assert.Equal(["NUM"], Loc.ParameterNames(Loc.GetIn("lvl_caption", l.Code)!)));
     }
 
     private const string kOkRow = "ok,OK,OK,Aceptar,OK,OK,ОК\n";
+
+    // A counted term with every form each language needs.
+    private const string kCountOne = "n.one,{NUM} hint,{NUM} Hinweis,{NUM} pista,{NUM} indice,{NUM} dica,{NUM} подсказка\n";
+    private const string kCountFew = "n.few,,,,,,{NUM} подсказки\n";
+    private const string kCountMany = "n.many,,,,,,{NUM} подсказок\n";
+    private const string kCountOther = "n.other,{NUM} hints,{NUM} Hinweise,{NUM} pistas,{NUM} indices,{NUM} dicas,\n";
 
     [Theory]
     [InlineData("key,en,de,es,fr,pt\nok,OK,OK,OK,OK,OK\n", "header")]
@@ -240,6 +209,12 @@ public partial class LocTableFileTests
     [InlineData(kHeader + "\nt,<color=#ffffff>A</color>,<color=#fffff>A</color>,A,A,A,A\n", "de: bad value")]
     [InlineData(kHeader + "\nt,<size=40%>A</size>,A,<size=40 %>A</size>,A,A,A\n", "es: bad value")]
     [InlineData(kHeader + "\nok,\"OK,OK,OK,OK,OK,OK\nyes,Yes,Ja,Sí,Oui,Sim,Да\n", "2 fields")]
+    [InlineData(kHeader + "\n" + kCountOne + kCountMany + kCountOther, "'n.few' ru: missing")]
+    [InlineData(kHeader + "\n" + kCountOne + kCountFew + kCountOther, "'n.many' ru: missing")]
+    [InlineData(kHeader + "\n" + kCountOne + kCountFew + kCountMany, "'n.other' de: missing")]
+    [InlineData(kHeader + "\n" + kCountOne + "n.few,,{NUM} Hinweise,,,,{NUM} подсказки\n" + kCountMany + kCountOther, "'n.few' de: de has no few form")]
+    [InlineData(kHeader + "\n" + kCountOne + kCountFew + "n.many,,,,,,подсказок\n" + kCountOther, "'n.many' ru: parameters")]
+    [InlineData(kHeader + "\n" + kCountOne + kCountFew + kCountMany + kCountOther + "n,x,x,x,x,x,x\n", "'n': both a plain term and plural forms")]
     public void CheckerNamesEachFault(string csv, string expected)
     {
         var problems = Problems([("bad.csv", csv)]);
@@ -259,5 +234,13 @@ public partial class LocTableFileTests
         var csv = kHeader + "\n" + kOkRow
             + "t,\"<b>Hi</b>, {NUM}\",\"<b>Hallo</b>, {NUM}\",\"<b>Hola</b>, {NUM}\",\"<b>Salut</b>, {NUM}\",\"<b>Olá</b>, {NUM}\",\"<b>Привет</b>, {NUM}\"\r\n";
         Assert.Empty(Problems([("good.csv", csv)]));
+        Assert.Empty(Problems([("counted.csv", kHeader + "\n" + kCountOne + kCountFew + kCountMany + kCountOther)]));
+    }
+
+    [Fact]
+    public void TheReaderFoundNothingWrongWithTheShippedTables()
+    {
+        Loc.Load();
+        Assert.Empty(Loc.TableProblems);
     }
 }

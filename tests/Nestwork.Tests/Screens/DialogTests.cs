@@ -166,7 +166,7 @@ public sealed class DialogTests : GameSceneTest
         Dialogs.Show(new DialogArgs { HeaderText = "lvl_caption" });
         Touch.Idle(12);
         WaitOpen();
-        Assert.Equal("Nivel {NUM}", w.LabelTitle.Value);
+        Assert.Equal("Nivel {NUM:plain}", w.LabelTitle.Value);
     }
 
     [Fact]
@@ -185,6 +185,37 @@ public sealed class DialogTests : GameSceneTest
         Touch.Idle(12);
         WaitOpen();
         Assert.Equal("An error occurred.", Title);
+    }
+
+    [Theory]
+    [InlineData("en", "You don't have enough resources, you need 25000 hints, 1 knowledge")]
+    [InlineData("de", "Dafür reicht es noch nicht, du brauchst 25.000\u00A0Hinweise, 1\u00A0Wissen")]
+    [InlineData("ru", "Не хватает ресурсов. Нужно: 25\u00A0000\u00A0подсказок, 1\u00A0знание")]
+    public void ThePriceSitsInsideTheSentenceOfEachLanguageAndNoTermIsMissing(string lang, string expected)
+    {
+        Loc.SetLanguage(lang);
+        var missing = new List<string>();
+        void OnLine(string line)
+        {
+            if (line.StartsWith("Missing term", StringComparison.Ordinal))
+            {
+                missing.Add(line);
+            }
+        }
+        DebugLog.OnLine += OnLine;
+        try
+        {
+            // Read afresh, so a term reported missing before this test would be reported again.
+            Loc.Load();
+            Dialogs.ShowNotEnoughMoney(new Cost(25000, 1));
+            WaitOpen();
+            Assert.Equal(expected, Title);
+            Assert.Empty(missing);
+        }
+        finally
+        {
+            DebugLog.OnLine -= OnLine;
+        }
     }
 
     [Fact]

@@ -376,7 +376,7 @@ public sealed class HudTests : GameSceneTest
         Assert.False(Dialogs.IsShowing() && Dialogs.CurrentDialogArgs!.HeaderText == "loading...");
         Assert.True(_svc.CloseCurrent());
         Host.StepSeconds(AdMgr.kLateRewardWait + 0.1);
-        WaitDialog("an error occurred.");
+        WaitDialog(DialogMgr.kErrorTerm);
         Assert.Equal(0, Data.CurLvl);
     }
 
@@ -412,7 +412,7 @@ public sealed class HudTests : GameSceneTest
         Assert.IsType<HouseRewardedVideo>(_svc.Current);
         Assert.True(_svc.CloseCurrent());
         Host.StepSeconds(AdMgr.kLateRewardWait + 0.1);
-        WaitDialog("an error occurred.");
+        WaitDialog(DialogMgr.kErrorTerm);
         Assert.Equal(before + amt, Hints.GetCurrencyInt(ct));
     }
 
@@ -450,7 +450,7 @@ public sealed class HudTests : GameSceneTest
         RewardedVidMgr.I!.ShowRewardedKnowledgeAd();
         WaitDialog("loading...");
         Assert.True(_svc.ForceFail(AdFormat.kRewarded, AdLoadError.kNoFill));
-        WaitDialog("an error occurred.");
+        WaitDialog(DialogMgr.kErrorTerm);
         Assert.Equal("Cool", Dialogs.LabelOk.Value);
         Assert.Empty(Dialogs.QueuedDialogs);
         Assert.Null(_svc.Current);

@@ -374,11 +374,11 @@ public sealed class UpgradeScreenTests : GameSceneTest
         Open();
         Loc.SetLanguage("de");
         Assert.Equal("Hinweise / Video\n<b><size=200%>3</size></b>", UpgradeItem(UpgradeType.kHintsPerVid).TxtLabel.Value);
-        Assert.Equal("5 Hinweise", UpgradeItem(UpgradeType.kHintsPerVid).TxtCost.Value);
-        Assert.Equal("Upgrades", Upg.TxtTabs[0].Value);
+        Assert.Equal("5\u00A0Hinweise", UpgradeItem(UpgradeType.kHintsPerVid).TxtCost.Value);
+        Assert.Equal("Ausbau", Upg.TxtTabs[0].Value);
         Assert.Equal("Forschung", Upg.TxtTabs[1].Value);
-        Assert.Equal("10 Hinweise", Upg.TxtCurrency[0].Value);
-        Assert.Equal("2 Wissen", Upg.TxtCurrency[1].Value);
+        Assert.Equal("10\u00A0Hinweise", Upg.TxtCurrency[0].Value);
+        Assert.Equal("2\u00A0Wissen", Upg.TxtCurrency[1].Value);
         Touch.Tap(UiPoints.CentreOf(Upg.BtnTabs[1]));
         Assert.StartsWith("Förderung\n<size=50%>", ResearchItem(PassiveType.kRewardsPerLevel).TxtLabel.Value, StringComparison.Ordinal);
     }
@@ -430,7 +430,7 @@ public sealed class UpgradeScreenTests : GameSceneTest
         PlayerPrefsMgr.sShowResearchedPassives = true;
         OpenResearch();
         Touch.Idle();
-        var labels = ResearchItems().Select(i => (i.TxtLabel, Name: Loc.Get(HintMgr.kPassiveNames[(int)i.TgtType])))
+        var labels = ResearchItems().Select(i => (i.TxtLabel, Name: UpgradeTexts.ResearchName(i.TgtType)))
             .Concat(Upg.ResItemPool!.ActiveObjs.Take(1).Select(i => (Txt: i.BtnResearch.Obj.Find("Caption")!.GetComponent<Text>()!, Name: Loc.Get("upg_research"))))
             .ToList();
         Assert.Equal(32, ResearchItems().Count);

@@ -271,11 +271,12 @@ public sealed class ServiceScreenTests : GameSceneTest
         Assert.True(terms.Count > 30);
         foreach (var term in terms)
         {
-            var en = Loc.GetIn(term, "en");
+            // A counted term is read in the form of a count every language has (5: "other", Russian "many").
+            var en = Loc.GetIn(term, "en", 5);
             Assert.False(string.IsNullOrEmpty(en), "missing term " + term);
             foreach (var lang in Loc.Languages)
             {
-                var text = Loc.GetIn(term, lang.Code);
+                var text = Loc.GetIn(term, lang.Code, 5);
                 Assert.False(string.IsNullOrWhiteSpace(text), $"{term} has no {lang.Code} text");
                 Assert.Equal(Loc.ParameterNames(en!), Loc.ParameterNames(text!));
             }

@@ -9,16 +9,22 @@ public sealed record Language(string Code, string Name, CultureInfo Culture);
 /// <summary>
 /// The localisation layer. Terms live in CSV tables (a key column, then one column per language,
 /// written by translators in the usual spreadsheet form) carried as resources of the library and
-/// read once at start-up. A term may hold named parameters in braces ("Level {NUM}"). Switching
-/// the language raises <see cref="OnLanguageChanged"/>, and every <see cref="Localize"/> text on
-/// screen re-applies itself at once. A term that is missing shows as its own key and is logged
-/// once, so plain sentences passed where a term is expected reach the screen as written.
+/// read once at start-up. A term may hold named parameters in braces ("Level {NUM}"); a number
+/// parameter is written with the language's digit grouping, or as plain digits where the text says
+/// "{NUM:plain}". A term that depends on a count has one row per plural form ("gain_hints.one",
+/// "gain_hints.other", Russian also ".few" and ".many"; see <see cref="Plural"/>), and
+/// <see cref="Get(string, long)"/> picks the form the count takes in the current language.
+/// Switching the language raises <see cref="OnLanguageChanged"/>, and every <see cref="Localize"/>
+/// text on screen re-applies itself at once. A term that is missing shows as its own key and is
+/// logged once, so plain sentences passed where a term is expected reach the screen as written.
 /// </summary>
 public static class Loc
 {
     public const string kDefaultCode = "en";
 
     private static readonly Dictionary<string, string[]> _terms = new(StringComparer.Ordinal);
+    private static readonly HashSet<string> _pluralTerms = new(StringComparer.Ordinal);
+    private static readonly List<string> _tableProblems = [];
     private static readonly HashSet<string> _missingLogged = new(StringComparer.Ordinal);
     private static readonly List<Language> _languages = [];
     private static int _current;
@@ -70,11 +76,28 @@ public static class Loc
         }
     }
 
-    /// <summary>Whether the term exists (in any language).</summary>
+    /// <summary>Whether the term exists (in any language); a plural term counts by its base key.</summary>
     public static bool Has(string term)
     {
         EnsureLoaded();
-        return _terms.ContainsKey(term);
+        return _terms.ContainsKey(term) || _pluralTerms.Contains(term);
+    }
+
+    /// <summary>Whether the term has plural forms ("gain_hints" for the rows "gain_hints.one", ...).</summary>
+    public static bool IsPlural(string term)
+    {
+        EnsureLoaded();
+        return _pluralTerms.Contains(term);
+    }
+
+    /// <summary>What the tables' check found wrong when they were read (empty for good tables); each is also logged.</summary>
+    public static IReadOnlyList<string> TableProblems
+    {
+        get
+        {
+            EnsureLoaded();
+            return _tableProblems;
+        }
     }
 
     /// <summary>Switches by code ("de") or name ("Deutsch"); false (and nothing changes) when not offered.</summary>
@@ -112,11 +135,48 @@ public static class Loc
             var s = row[_current];
             return s.Length > 0 ? s : row[0];
         }
+        if (_pluralTerms.Contains(term))
+        {
+            return GetForm(term, Plural.General(Current.Code), _current);
+        }
         if (_missingLogged.Add(term))
         {
             DebugLog.Log("Missing term: " + term);
         }
         return term;
+    }
+
+    /// <summary>The term in the form <paramref name="count"/> takes in the current language; a term without plural forms as <see cref="Get(string)"/>.</summary>
+    public static string Get(string? term, long count)
+    {
+        if (string.IsNullOrEmpty(term))
+        {
+            return "";
+        }
+        EnsureLoaded();
+        return _pluralTerms.Contains(term) ? GetForm(term, Plural.Of(Current.Code, count), _current) : Get(term);
+    }
+
+    /// <summary>The counted term with its {NUM} set to the count: "1 Hinweis", "5 подсказок".</summary>
+    public static string Count(string term, long count) => Format(Get(term, count), [LocArg.Number("NUM", count)]);
+
+    private static string GetForm(string term, PluralForm form, int col)
+    {
+        if (_terms.TryGetValue(term + "." + Plural.kSuffixes[(int)form], out var row))
+        {
+            if (row[col].Length > 0)
+            {
+                return row[col];
+            }
+            // A form the table lacks in this language: the language's own general form, then the first language's.
+            var general = Plural.General(_languages[col].Code);
+            if (general != form && _terms.TryGetValue(term + "." + Plural.kSuffixes[(int)general], out var g) && g[col].Length > 0)
+            {
+                return g[col];
+            }
+        }
+        var first = Plural.General(_languages[0].Code);
+        return _terms.TryGetValue(term + "." + Plural.kSuffixes[(int)first], out var r0) ? r0[0] : term;
     }
 
     /// <summary>The term in one language by code, or null when either is missing (tools and tests).</summary>
@@ -127,8 +187,38 @@ public static class Loc
         return col >= 0 && _terms.TryGetValue(term, out var row) ? row[col] : null;
     }
 
-    /// <summary>Replaces each {NAME} by its value; names without a value stay as they are.</summary>
-    public static string Format(string text, IReadOnlyList<KeyValuePair<string, string>>? parameters)
+    /// <summary>A counted term in one language by code, or null when either is missing (tools and tests).</summary>
+    public static string? GetIn(string term, string code, long count)
+    {
+        EnsureLoaded();
+        var col = _languages.FindIndex(l => l.Code == code);
+        if (col < 0)
+        {
+            return null;
+        }
+        if (!_pluralTerms.Contains(term))
+        {
+            return GetIn(term, code);
+        }
+        return _terms.TryGetValue(term + "." + Plural.kSuffixes[(int)Plural.Of(code, count)], out var row) ? row[col] : null;
+    }
+
+    /// <summary>A whole number the way the current language writes amounts: 1,000 / 1.000 / 1 000.</summary>
+    public static string Number(long n) => Number(n, Current);
+
+    /// <summary>A whole number with the language's digit grouping (Spanish leaves four-digit numbers whole).</summary>
+    public static string Number(long n, Language language)
+    {
+        ArgumentNullException.ThrowIfNull(language);
+        var smallest = language.Code == "es" ? 10000 : 1000;
+        return n > -smallest && n < smallest ? n.ToString(CultureInfo.InvariantCulture) : n.ToString("N0", language.Culture);
+    }
+
+    /// <summary>
+    /// Replaces each {NAME} by its value: a number in the current language's grouping, or in plain
+    /// digits where the text writes {NAME:plain}; names without a value stay as they are.
+    /// </summary>
+    public static string Format(string text, IReadOnlyList<LocArg>? parameters)
     {
         if (parameters is null || parameters.Count == 0 || text.IndexOf('{') < 0)
         {
@@ -151,13 +241,24 @@ public static class Loc
                 break;
             }
             sb.Append(text, i, open - i);
-            var name = text.AsSpan(open + 1, close - open - 1);
+            var inner = text.AsSpan(open + 1, close - open - 1);
+            var colon = inner.IndexOf(':');
+            var name = colon >= 0 ? inner[..colon] : inner;
+            var plain = colon >= 0 && inner[(colon + 1)..].SequenceEqual(kPlainDigits);
             var found = false;
             for (var p = 0; p < parameters.Count; p++)
             {
-                if (name.SequenceEqual(parameters[p].Key))
+                var arg = parameters[p];
+                if (name.SequenceEqual(arg.Name))
                 {
-                    sb.Append(parameters[p].Value);
+                    if (arg.IsNumber)
+                    {
+                        sb.Append(plain ? arg.Num.ToString(CultureInfo.InvariantCulture) : Number(arg.Num));
+                    }
+                    else
+                    {
+                        sb.Append(arg.Value);
+                    }
                     found = true;
                     break;
                 }
@@ -170,6 +271,9 @@ public static class Loc
         }
         return sb.ToString();
     }
+
+    /// <summary>The format that writes a number parameter in plain digits, whatever the language ("{NUM:plain}").</summary>
+    public const string kPlainDigits = "plain";
 
     /// <summary>The parameter names a text uses, in order of first use.</summary>
     public static List<string> ParameterNames(string text)
@@ -184,6 +288,11 @@ public static class Loc
                 break;
             }
             var n = text.Substring(i + 1, close - i - 1);
+            var colon = n.IndexOf(':', StringComparison.Ordinal);
+            if (colon >= 0)
+            {
+                n = n[..colon];
+            }
             if (n.Length > 0 && !names.Contains(n))
             {
                 names.Add(n);
@@ -197,14 +306,21 @@ public static class Loc
     public static void Load()
     {
         _terms.Clear();
+        _pluralTerms.Clear();
         _languages.Clear();
         _missingLogged.Clear();
+        _tableProblems.Clear();
         var asm = typeof(Loc).Assembly;
         var names = asm.GetManifestResourceNames().Where(n => n.StartsWith("loc/", StringComparison.Ordinal) && n.EndsWith(".csv", StringComparison.Ordinal)).Order(StringComparer.Ordinal).ToList();
-        foreach (var n in names)
+        var tables = names.Select(n => (n, Encoding.UTF8.GetString(Fonts.ReadResource(n)))).ToList();
+        foreach (var (n, text) in tables)
         {
-            var text = Encoding.UTF8.GetString(Fonts.ReadResource(n));
             LoadTable(n, text);
+        }
+        foreach (var problem in LocCheck.Problems(tables))
+        {
+            _tableProblems.Add(problem);
+            DebugLog.Log("Localisation table fault: " + problem);
         }
         if (_languages.Count == 0)
         {
@@ -249,6 +365,10 @@ public static class Loc
                 var col = header.IndexOf(_languages[l].Code);
                 values[l] = col > 0 && col < row.Count ? Unescape(row[col]) : "";
             }
+            if (Plural.TrySplit(key, out var baseKey, out _))
+            {
+                _pluralTerms.Add(baseKey);
+            }
             if (!_terms.TryAdd(key, values))
             {
                 DebugLog.Log($"Localisation term '{key}' defined twice ({name}); the first is kept");
@@ -292,11 +412,12 @@ public static class Loc
         {
             "de" => (".", ",", new[] { "Jan.", "Feb.", "März", "Apr.", "Mai", "Juni", "Juli", "Aug.", "Sept.", "Okt.", "Nov.", "Dez.", "" }, "HH:mm"),
             "es" => (".", ",", new[] { "ene", "feb", "mar", "abr", "may", "jun", "jul", "ago", "sept", "oct", "nov", "dic", "" }, "H:mm"),
-            "fr" => ("\u202F", ",", new[] { "janv.", "févr.", "mars", "avr.", "mai", "juin", "juil.", "août", "sept.", "oct.", "nov.", "déc.", "" }, "HH:mm"),
+            "fr" => ("\u00A0", ",", new[] { "janv.", "févr.", "mars", "avr.", "mai", "juin", "juil.", "août", "sept.", "oct.", "nov.", "déc.", "" }, "HH:mm"),
             "pt" => (".", ",", new[] { "jan.", "fev.", "mar.", "abr.", "mai.", "jun.", "jul.", "ago.", "set.", "out.", "nov.", "dez.", "" }, "HH:mm"),
             "ru" => ("\u00A0", ",", new[] { "янв.", "февр.", "мар.", "апр.", "мая", "июн.", "июл.", "авг.", "сент.", "окт.", "нояб.", "дек.", "" }, "HH:mm"),
             _ => (",", ".", new[] { "Jan", "Feb", "Mar", "Apr", "May", "Jun", "Jul", "Aug", "Sep", "Oct", "Nov", "Dec", "" }, "hh:mm tt"),
         };
+        // French and Russian group with a no-break space: the narrow one is not among the glyphs the game bakes.
         nf.NumberGroupSeparator = group;
         nf.NumberDecimalSeparator = dec;
         nf.CurrencyGroupSeparator = group;
@@ -308,6 +429,12 @@ public static class Loc
         df.ShortTimePattern = time;
         return CultureInfo.ReadOnly(c);
     }
+}
+
+/// <summary>A parameter of a term: a text, or a number written the way the language writes numbers.</summary>
+public readonly record struct LocArg(string Name, string Value, long Num = 0, bool IsNumber = false)
+{
+    public static LocArg Number(string name, long n) => new(name, "", n, true);
 }
 
 /// <summary>A small RFC 4180 reader: commas, double-quoted fields with doubled quotes and line breaks inside.</summary>

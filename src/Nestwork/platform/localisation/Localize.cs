@@ -2,8 +2,8 @@ namespace Nestwork.Platform;
 
 /// <summary>
 /// Shows a localisation term in the <see cref="Text"/> on the same object, with the parameters of
-/// a <see cref="LocParams"/> there, and re-applies it whenever the language changes (at once when
-/// visible, on the next enable when not).
+/// a <see cref="LocParams"/> there (a plural term in the form its first number parameter takes),
+/// and re-applies it whenever the language changes (at once when visible, on the next enable when not).
 /// </summary>
 public sealed class Localize : Component
 {
@@ -32,10 +32,15 @@ public sealed class Localize : Component
         {
             return;
         }
-        var s = Loc.Get(_term);
+        string s;
         if (Obj.GetComponent<LocParams>() is { } p)
         {
+            s = p.Count is { } n ? Loc.Get(_term, n) : Loc.Get(_term);
             s = Loc.Format(s, p.Resolved());
+        }
+        else
+        {
+            s = Loc.Get(_term);
         }
         text.Value = s;
         _appliedVersion = _languageVersion;
@@ -88,35 +93,70 @@ public sealed class Localize : Component
     }
 }
 
-/// <summary>The named parameters of the term of a <see cref="Localize"/> on the same object ("NUM" = 12).</summary>
+/// <summary>
+/// The named parameters of the term of a <see cref="Localize"/> on the same object ("NUM" = 12).
+/// A number parameter is written in the language's own grouping when the text is applied, so it
+/// follows a change of language, and the first one is the count that picks a plural form.
+/// </summary>
 public sealed class LocParams : Component
 {
-    private readonly List<KeyValuePair<string, string>> _values = [];
+    private readonly List<LocArg> _values = [];
     private readonly List<bool> _localizeValue = [];
-    private readonly List<KeyValuePair<string, string>> _resolved = [];
+    private readonly List<LocArg> _resolved = [];
 
     /// <summary>Sets a parameter; with <paramref name="localize"/> a value that is itself a term is shown translated.</summary>
-    public void SetParameterValue(string name, string value, bool localize = true)
+    public void SetParameterValue(string name, string value, bool localize = true) => Set(new LocArg(name, value), localize);
+
+    /// <summary>Sets a number parameter, written the way the current language writes numbers.</summary>
+    public void SetNumber(string name, long value) => Set(LocArg.Number(name, value), false);
+
+    private void Set(LocArg arg, bool localize)
     {
-        var i = _values.FindIndex(kv => kv.Key == name);
+        var i = _values.FindIndex(kv => kv.Name == arg.Name);
         if (i >= 0)
         {
-            if (_values[i].Value == value && _localizeValue[i] == localize)
+            if (_values[i] == arg && _localizeValue[i] == localize)
             {
                 return;
             }
-            _values[i] = new(name, value);
+            _values[i] = arg;
             _localizeValue[i] = localize;
         }
         else
         {
-            _values.Add(new(name, value));
+            _values.Add(arg);
             _localizeValue.Add(localize);
         }
         Obj.GetComponent<Localize>()?.Apply();
     }
 
-    public string? GetParameterValue(string name) => _values.Find(kv => kv.Key == name).Value;
+    /// <summary>The value as set (a number in plain digits), or null when the parameter is not set.</summary>
+    public string? GetParameterValue(string name)
+    {
+        var i = _values.FindIndex(kv => kv.Name == name);
+        if (i < 0)
+        {
+            return null;
+        }
+        var v = _values[i];
+        return v.IsNumber ? v.Num.ToString(System.Globalization.CultureInfo.InvariantCulture) : v.Value;
+    }
+
+    /// <summary>The first number parameter: the count a plural term is shown for.</summary>
+    public long? Count
+    {
+        get
+        {
+            foreach (var v in _values)
+            {
+                if (v.IsNumber)
+                {
+                    return v.Num;
+                }
+            }
+            return null;
+        }
+    }
 
     public void Clear()
     {
@@ -124,13 +164,13 @@ public sealed class LocParams : Component
         _localizeValue.Clear();
     }
 
-    internal IReadOnlyList<KeyValuePair<string, string>> Resolved()
+    internal IReadOnlyList<LocArg> Resolved()
     {
         _resolved.Clear();
         for (var i = 0; i < _values.Count; i++)
         {
-            var v = _values[i].Value;
-            _resolved.Add(new(_values[i].Key, _localizeValue[i] && Loc.Has(v) ? Loc.Get(v) : v));
+            var v = _values[i];
+            _resolved.Add(!v.IsNumber && _localizeValue[i] && Loc.Has(v.Value) ? v with { Value = Loc.Get(v.Value) } : v);
         }
         return _resolved;
     }

@@ -1,4 +1,3 @@
-using System.Globalization;
 using System.Numerics;
 using Nestwork.Economy;
 using Nestwork.LevelGen;
@@ -70,7 +69,7 @@ public sealed class CurrencyGainUI : Component
         lines = 0;
         if (hints > 0)
         {
-            s = "+ <b><size=150%>" + hints.ToString(CultureInfo.InvariantCulture) + "</size></b> " + Loc.Get(hints == 1 ? "hint" : "hints");
+            s = Loc.Count("gain_hints", hints);
             lines++;
         }
         if (knowledge > 0)
@@ -79,7 +78,7 @@ public sealed class CurrencyGainUI : Component
             {
                 s += "\n";
             }
-            s += "+ <b><size=150%>" + knowledge.ToString(CultureInfo.InvariantCulture) + "</size></b> " + Loc.Get("know");
+            s += Loc.Count("gain_know", knowledge);
             lines++;
         }
         return s;

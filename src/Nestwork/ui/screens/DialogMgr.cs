@@ -77,7 +77,11 @@ public sealed class DialogMgr : Component
 {
     public static DialogMgr? I;
 
-    public const string kNotEnoughMoney = "You don't have enough resources, you need ";
+    /// <summary>The not-enough-resources sentence; the price goes into its {COST}.</summary>
+    public const string kNotEnoughMoney = "not_enough";
+
+    /// <summary>The term of the general error ("An error occurred.").</summary>
+    public const string kErrorTerm = "error";
 
     public const float kShowAnimLen = 0.15f;
     public const float kHideAnimLen = 0.15f;
@@ -274,13 +278,20 @@ public sealed class DialogMgr : Component
         OkText = "cool",
     });
 
-    public void ShowErrorDialog(string errorText = "an error occurred.") => ShowSimpleOkDialog(errorText);
+    public void ShowErrorDialog(string errorText = kErrorTerm) => ShowSimpleOkDialog(errorText);
 
     public void ShowNotEnoughMoney(Cost c)
     {
         ArgumentNullException.ThrowIfNull(c);
-        // The sentence's start is a term too, so it reads as written in English and is translated elsewhere.
-        ShowSimpleOkDialog(Loc.Get(kNotEnoughMoney) + c);
+        // One sentence with the price inside, so each language places it where its grammar wants.
+        Show(new DialogArgs
+        {
+            Type = DialogType.kOk,
+            DisplayMode = DialogDisplayMode.kTitleOnly,
+            HeaderText = kNotEnoughMoney,
+            HeaderParams = [("COST", c.ToString())],
+            OkText = "cool",
+        });
     }
 
     /// <summary>

@@ -1,4 +1,3 @@
-using System.Globalization;
 using System.Numerics;
 using Nestwork.Economy;
 using Nestwork.Gameplay;
@@ -128,7 +127,7 @@ public sealed class InGameUI : Component
     public void UpdateHintCount()
     {
         var n = _hints is { IsDestroyed: false } h ? h.GetCurrencyInt(CurrencyType.kHint) : 0;
-        TxtHints.Value = "?<size=40%> (" + n.ToString(CultureInfo.InvariantCulture) + ")</size>";
+        TxtHints.Value = Loc.Count("hud_hints", n);
     }
 
     public void OnHintStateChanged()
@@ -167,9 +166,8 @@ public sealed class InGameUI : Component
         GrpLoading.Obj.SetActive(true);
         GrpLoading.Alpha = 1f;
         var lvl = CurLvl;
-        var num = (lvl + 1).ToString(CultureInfo.InvariantCulture);
-        ParamsLvl.SetParameterValue("NUM", num, localize: true);
-        ParamsHudLvl.SetParameterValue("NUM", num, localize: true);
+        ParamsLvl.SetNumber("NUM", lvl + 1L);
+        ParamsHudLvl.SetNumber("NUM", lvl + 1L);
         // The card stands on the level's own background from its first frame, in ink made for it.
         var p = CubeMgr.PreviewParams(lvl, SaveMgr.I?.Data.CurLvlData);
         CamMgr.I?.AnimateBGColorFromSolid(p.BgColor, p.BgColor, p.BgColorAlt);

@@ -95,7 +95,7 @@ public sealed class PauseUI : OverlayUI
         caption.MaxSize = 40f;
         caption.Wrap = false;
         LocLvlName = caption.Obj.AddComponent<LocParams>();
-        LocLvlName.SetParameterValue("NUM", "1", localize: false);
+        LocLvlName.SetNumber("NUM", 1);
 
         // Sound volume.
         var soundRow = new SceneObject("SoundRow", panel).AddComponent<RectXfm>();
@@ -329,7 +329,7 @@ public sealed class PauseUI : OverlayUI
         }
         var save = SaveMgr.I;
         var lvl = save is null ? 0 : save.Data.CurLvl;
-        LocLvlName.SetParameterValue("NUM", (lvl + 1).ToString(CultureInfo.CurrentCulture), localize: false);
+        LocLvlName.SetNumber("NUM", lvl + 1L);
         WrapperAds.SetActive(true);
         RefreshSettings();
         base.Activate();

@@ -251,7 +251,7 @@ public sealed class UiGallery
             b.Viz = CoolButtonViz.Of(img.Color, new Vector4(0.7f, 0.76f, 0.92f, 1f), img.Color);
             var t = Label(row, "gallery_row", Vector2.Zero, Vector2.One, 16f, bold: false, TextAlign.kMiddleLeft);
             t.Rect.Fill(10f, 0f, 6f, 0f);
-            t.Obj.AddComponent<LocParams>().SetParameterValue("NUM", i.ToString(System.Globalization.CultureInfo.CurrentCulture), localize: false);
+            t.Obj.AddComponent<LocParams>().SetNumber("NUM", i);
         }
         return s;
     }
