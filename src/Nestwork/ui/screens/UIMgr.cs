@@ -2,6 +2,7 @@ using System.Numerics;
 using Nestwork.Economy;
 using Nestwork.Gameplay;
 using Nestwork.Platform;
+using Nestwork.Services;
 
 namespace Nestwork.UI;
 
@@ -59,6 +60,24 @@ public sealed class UIMgr : Component
         Languages = LanguagesUI.Build(LayerScreens);
         Creds = CreditsUI.Build(LayerScreens);
         CvsOverlay.Obj.SetActive(false);
+        MECUtl.RunEmulateUpdate(MyUpdate, this);
+    }
+
+    private float _bannerInset;
+
+    /// <summary>Cards, screens and dialogs lay themselves out above the banner, so none of their buttons is ever under it.</summary>
+    private void MyUpdate()
+    {
+        var inset = AdMgr.I is { IsDestroyed: false } ads ? ads.BannerInset() : 0f;
+        if (inset == _bannerInset)
+        {
+            return;
+        }
+        _bannerInset = inset;
+        foreach (var layer in new[] { LayerTutorial, LayerScreens, LayerDialogs })
+        {
+            layer.GetComponent<RectXfm>()!.OffsetMin = new Vector2(0f, inset);
+        }
     }
 
     protected override void OnDestroy()
