@@ -1,6 +1,6 @@
 using BenchmarkDotNet.Attributes;
 using Nestwork.Platform;
-using Nestwork.UI;
+using Nestwork.UI.Sound;
 
 namespace Nestwork.Bench;
 

@@ -59,7 +59,7 @@ public class FrameLoopBench
     {
         using var h = StartIdle(level);
         var playTime = LevelHarness.Data.PlayTime;
-        var sounds = Nestwork.UI.AudioMgr.I.NumSources;
+        var sounds = Nestwork.UI.Sound.AudioMgr.I.NumSources;
         var before = GC.GetAllocatedBytesForCurrentThread();
         Step(h, kFrames);
         var bytes = GC.GetAllocatedBytesForCurrentThread() - before;

@@ -5,7 +5,7 @@ using Nestwork.Gameplay;
 using Nestwork.LevelGen;
 using Nestwork.Persistence;
 using Nestwork.Platform;
-using Nestwork.UI;
+using Nestwork.UI.Screens;
 
 namespace Nestwork.Bench;
 

@@ -13,6 +13,6 @@ public static partial class Cli
             return 2;
         }
         var tab = args[1] == "upgrades" ? Nestwork.Economy.UpgradeTab.kUpgrades : Nestwork.Economy.UpgradeTab.kResearch;
-        return Rendering.UpgradeShots.Screenshot(tab, args[2] == "late", args[3], args[5]);
+        return Shots.UpgradeShots.Screenshot(tab, args[2] == "late", args[3], args[5]);
     }
 }

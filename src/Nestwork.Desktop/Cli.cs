@@ -38,7 +38,7 @@ public static partial class Cli
                     Console.Error.WriteLine("usage: nestwork pictures --out FILE.png   (FILE must end in .png)");
                     return 2;
                 }
-                return Rendering.ContactSheet.Render(args[2]);
+                return Shots.ContactSheet.Render(args[2]);
             case "level":
                 return RunLevel(args);
             case "verify":
@@ -130,9 +130,9 @@ public static partial class Cli
         }
         if (screen is not null || lang is not null)
         {
-            return Rendering.ScreenShots.Screenshot(n, outPath, w, h, screen ?? "pause", lang);
+            return Shots.ScreenShots.Screenshot(n, outPath, w, h, screen ?? "pause", lang);
         }
-        return Rendering.LevelShots.Screenshot(n, outPath, w, h, zoom);
+        return Shots.LevelShots.Screenshot(n, outPath, w, h, zoom);
     }
 
     private static int RunRenderBench(string[] args)
@@ -167,18 +167,18 @@ public static partial class Cli
         }
         if (window && frames is > 0 and <= kMaxBenchFrames && !gallery)
         {
-            return Rendering.WindowBench.Run(level, frames, w, h);
+            return Shots.WindowBench.Run(level, frames, w, h);
         }
         if (gallery && frames is > 0 and <= kMaxBenchFrames && level < 0)
         {
-            return Rendering.GalleryShot.Bench(frames, w, h);
+            return Shots.GalleryShot.Bench(frames, w, h);
         }
         if (level < 0 || frames is <= 0 or > kMaxBenchFrames)
         {
             Console.Error.WriteLine(kRenderBenchUsage);
             return 2;
         }
-        return Rendering.LevelShots.Bench(level, frames, w, h, hud);
+        return Shots.LevelShots.Bench(level, frames, w, h, hud);
     }
 
     private const string kGalleryUsage = "usage: nestwork ui-gallery --out FILE.png [--lang CODE] [--size WxH]   (CODE: en, de, es, fr, pt, ru)";
@@ -190,7 +190,7 @@ public static partial class Cli
             Console.Error.WriteLine(kGalleryUsage);
             return 2;
         }
-        return Rendering.GalleryShot.Render(outPath, lang, w, h);
+        return Shots.GalleryShot.Render(outPath, lang, w, h);
     }
 
     private const string kUiShotUsage = "usage: nestwork ui-shot (hint|search|zoom|credits) --out FILE.png [--lang CODE] [--size WxH]";
@@ -198,13 +198,13 @@ public static partial class Cli
     /// <summary>A picture of the hint panel or of the ending (not listed in the help: a developer's tool).</summary>
     private static int RunUiShot(string[] args)
     {
-        if (args.Length < 2 || !Rendering.EndingShots.kKinds.Contains(args[1])
+        if (args.Length < 2 || !Shots.EndingShots.kKinds.Contains(args[1])
             || !TryParsePictureOptions(args, 2, out var outPath, out var lang, out var w, out var h))
         {
             Console.Error.WriteLine(kUiShotUsage);
             return 2;
         }
-        return Rendering.EndingShots.Render(args[1], outPath, lang, w, h);
+        return Shots.EndingShots.Render(args[1], outPath, lang, w, h);
     }
 
     /// <summary>The options of a picture command from <paramref name="from"/> on: --out FILE.png (required), --lang CODE, --size WxH.</summary>

@@ -15,7 +15,7 @@ public static class DesktopHost
     {
         // Sound synthesis is the longest piece of start-up work that needs no window: it runs
         // on worker threads while the window, the renderers and the fonts are made.
-        _ = Nestwork.UI.SfxBank.PrepareInBackground();
+        _ = Nestwork.UI.Sound.SfxBank.PrepareInBackground();
         DebugLog.OpenFile(AppPaths.DataDir);
         var engine = Engine.Reset();
         // One OpenGL window per process: a hidden one left by screenshots or checks goes first.
@@ -69,6 +69,7 @@ public static class DesktopHost
         var watch = Stopwatch.StartNew();
         var last = watch.Elapsed.TotalSeconds;
         var rate = 0;
+        using var awake = new ScreenAwake();
         while (!Raylib.WindowShouldClose() && !engine.QuitRequested)
         {
             // Battery saver and the like change the rate while the game runs.
@@ -84,6 +85,7 @@ public static class DesktopHost
             FeedInput();
             engine.Step((float)(now - last));
             last = now;
+            awake.Apply(Nestwork.Persistence.SaveMgr.KeepScreenAwake, now);
 
             Raylib.BeginDrawing();
             scene.Draw(engine.Clock.DeltaTime);

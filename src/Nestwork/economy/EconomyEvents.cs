@@ -1,4 +1,4 @@
-using Nestwork.UI;
+using Nestwork.UI.Toolkit;
 namespace Nestwork.Economy;
 
 /// <summary>A notification carrying the passive that was just unlocked.</summary>

@@ -2,7 +2,8 @@ using System.Numerics;
 using Nestwork.Gameplay;
 using Nestwork.Persistence;
 using Nestwork.Platform;
-using Nestwork.UI;
+using Nestwork.UI.Sound;
+using Nestwork.UI.Toolkit;
 
 namespace Nestwork.Economy;
 

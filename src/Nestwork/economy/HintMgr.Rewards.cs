@@ -1,6 +1,5 @@
-using System.Numerics;
 using Nestwork.Platform;
-using Nestwork.UI;
+using Nestwork.UI.Toolkit;
 namespace Nestwork.Economy;
 
 /// <summary>What upgrades and passives pay, the level payout, the automation speed and the automatic buyer.</summary>
@@ -167,7 +166,7 @@ public sealed partial class HintMgr
                     break;
                 }
                 var sc = AutoUpgScaleAt(t);
-                txt.Obj.LocalScale = new Vector3(sc, sc, sc);
+                txt.Scale = sc;
                 txt.Alpha = AutoUpgAlphaAt(t);
                 yield return Wait.NextFrame;
             }

@@ -1,7 +1,7 @@
 using System.Numerics;
 using Nestwork.Persistence;
 using Nestwork.Platform;
-using Nestwork.UI;
+using Nestwork.UI.Toolkit;
 namespace Nestwork.Economy;
 
 /// <summary>
@@ -300,11 +300,9 @@ public sealed partial class HintMgr : Component
     {
         VizBtnActive = new SceneObject(nameof(VizBtnActive), Obj).AddComponent<ButtonLook>();
         VizBtnActive.Color = new Vector4(0.35f, 0.8f, 0.45f, 1f);
-        VizBtnActive.Label = "auto";
         VizBtnInactive = new SceneObject(nameof(VizBtnInactive), Obj).AddComponent<ButtonLook>();
         VizBtnInactive.Color = new Vector4(0.6f, 0.6f, 0.6f, 1f);
-        VizBtnInactive.Label = "auto";
         TxtAutoUpgDisplay = new SceneObject(nameof(TxtAutoUpgDisplay), Obj).AddComponent<NoticeText>();
-        TxtAutoUpgDisplay.Text = "upgraded!";
+        TxtAutoUpgDisplay.Term = "upg_auto_notice";
     }
 }

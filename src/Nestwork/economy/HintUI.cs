@@ -6,7 +6,9 @@ using Nestwork.LevelGen;
 using Nestwork.Persistence;
 using Nestwork.Platform;
 using Nestwork.Services;
-using Nestwork.UI;
+using Nestwork.UI.Screens;
+using Nestwork.UI.Sound;
+using Nestwork.UI.Toolkit;
 
 namespace Nestwork.Economy;
 

@@ -4,7 +4,7 @@ using Nestwork.Economy;
 using Nestwork.LevelGen;
 using Nestwork.Persistence;
 using Nestwork.Platform;
-using Nestwork.UI;
+using Nestwork.UI.Toolkit;
 namespace Nestwork.Gameplay;
 
 /// <summary>

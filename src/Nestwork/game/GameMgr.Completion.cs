@@ -5,7 +5,9 @@ using Nestwork.LevelGen;
 using Nestwork.Persistence;
 using Nestwork.Platform;
 using Nestwork.Services;
-using Nestwork.UI;
+using Nestwork.UI.Screens;
+using Nestwork.UI.Sound;
+using Nestwork.UI.Toolkit;
 namespace Nestwork.Gameplay;
 
 // The celebration of a solved level: pulses, the return to the outermost cube, the rewards shown,

@@ -6,7 +6,8 @@ using Nestwork.Paths;
 using Nestwork.Persistence;
 using Nestwork.Platform;
 using Nestwork.Services;
-using Nestwork.UI;
+using Nestwork.UI.Screens;
+using Nestwork.UI.Sound;
 namespace Nestwork.Gameplay;
 
 // Touch gestures: a touch on a piece becomes a tap or, past a small threshold, a swipe that turns

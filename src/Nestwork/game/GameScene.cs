@@ -4,7 +4,8 @@ using Nestwork.Paths;
 using Nestwork.Persistence;
 using Nestwork.Platform;
 using Nestwork.Services;
-using Nestwork.UI;
+using Nestwork.UI.Screens;
+using Nestwork.UI.Sound;
 namespace Nestwork.Gameplay;
 
 /// <summary>The game's scenes by index.</summary>
@@ -32,7 +33,6 @@ public static class GameScene
         root.AddComponent<GameMgr>();
         root.AddComponent<PathMgr>();
         root.AddComponent<AnimCurveMgr>();
-        root.AddComponent<MatMgr>();
         root.AddComponent<AudioMgr>();
         root.AddComponent<HintMgr>();
         root.AddComponent<CubeMgr>();

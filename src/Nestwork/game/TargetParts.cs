@@ -1,6 +1,6 @@
 using System.Numerics;
 using Nestwork.Platform;
-using Nestwork.UI;
+using Nestwork.UI.Toolkit;
 namespace Nestwork.Gameplay;
 
 /// <summary>A short particle burst that returns itself to its pool when it has played.</summary>

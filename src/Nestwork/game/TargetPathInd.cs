@@ -1,7 +1,7 @@
 using System.Numerics;
 using Nestwork.Paths;
 using Nestwork.Platform;
-using Nestwork.UI;
+using Nestwork.UI.Toolkit;
 namespace Nestwork.Gameplay;
 
 /// <summary>The marker drawn on a target path; it beats with the heart while its path is solved.</summary>

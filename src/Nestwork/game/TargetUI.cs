@@ -2,7 +2,8 @@ using System.Numerics;
 using Nestwork.LevelGen;
 using Nestwork.Paths;
 using Nestwork.Platform;
-using Nestwork.UI;
+using Nestwork.UI.Screens;
+using Nestwork.UI.Toolkit;
 
 namespace Nestwork.Gameplay;
 

@@ -5,7 +5,7 @@ using Nestwork.Gameplay;
 using Nestwork.Paths;
 using Nestwork.Persistence;
 using Nestwork.Platform;
-using Nestwork.UI;
+using Nestwork.UI.Toolkit;
 namespace Nestwork.LevelGen;
 
 // The cube side of the manager: the level's chain of cubes, the pools they come from, which cube

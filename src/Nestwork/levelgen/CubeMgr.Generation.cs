@@ -6,7 +6,8 @@ using Nestwork.Gameplay;
 using Nestwork.Paths;
 using Nestwork.Persistence;
 using Nestwork.Platform;
-using Nestwork.UI;
+using Nestwork.UI.Screens;
+using Nestwork.UI.Toolkit;
 
 namespace Nestwork.LevelGen;
 

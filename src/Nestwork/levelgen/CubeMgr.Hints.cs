@@ -4,7 +4,9 @@ using Nestwork.Gameplay;
 using Nestwork.Paths;
 using Nestwork.Persistence;
 using Nestwork.Platform;
-using Nestwork.UI;
+using Nestwork.UI.Screens;
+using Nestwork.UI.Sound;
+using Nestwork.UI.Toolkit;
 namespace Nestwork.LevelGen;
 
 /// <summary>The kinds of help that act on the cube, weakest first.</summary>

@@ -5,7 +5,9 @@ using Nestwork.Gameplay;
 using Nestwork.Persistence;
 using Nestwork.Platform;
 using Nestwork.Services;
-using Nestwork.UI;
+using Nestwork.UI.Screens;
+using Nestwork.UI.Sound;
+using Nestwork.UI.Toolkit;
 namespace Nestwork.LevelGen;
 
 /// <summary>

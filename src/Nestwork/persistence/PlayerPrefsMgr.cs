@@ -1,24 +1,6 @@
 using Nestwork.Platform;
-using Nestwork.UI;
+using Nestwork.UI.Toolkit;
 namespace Nestwork.Persistence;
-
-/// <summary>Shape class of the screen, from its height / width.</summary>
-public enum DeviceAspect
-{
-    kIPhoneX = 0,
-    kIPhone7 = 1,
-    kIPad = 2,
-    kWidescreen = 3,
-    kNum = 4,
-}
-
-/// <summary>What a host knows about its window and machine; the device values are derived from it.</summary>
-public readonly record struct WindowFacts(int Width, int Height, float Dpi, long SystemMemoryMB)
-{
-    /// <summary>The current <see cref="Screen"/> and this machine's memory.</summary>
-    public static WindowFacts Current() =>
-        new(Screen.Width, Screen.Height, Screen.Dpi, GC.GetGCMemoryInfo().TotalAvailableMemoryBytes / (1024 * 1024));
-}
 
 /// <summary>
 /// The player's settings and a few one-time flags. They belong to the device, not to the

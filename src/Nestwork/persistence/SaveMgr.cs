@@ -2,7 +2,7 @@ using System.Globalization;
 using Nestwork.CubeModel;
 using Nestwork.Paths;
 using Nestwork.Platform;
-using Nestwork.UI;
+using Nestwork.UI.Toolkit;
 
 namespace Nestwork.Persistence;
 

@@ -2,7 +2,7 @@ using Nestwork.Economy;
 using Nestwork.Gameplay;
 using Nestwork.Persistence;
 using Nestwork.Platform;
-using Nestwork.UI;
+using Nestwork.UI.Toolkit;
 namespace Nestwork.Services;
 
 /// <summary>Load state of the rewarded video.</summary>

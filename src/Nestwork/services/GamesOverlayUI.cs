@@ -3,7 +3,7 @@ using System.Numerics;
 using Nestwork.Economy;
 using Nestwork.Gameplay;
 using Nestwork.Platform;
-using Nestwork.UI;
+using Nestwork.UI.Toolkit;
 namespace Nestwork.Services;
 
 /// <summary>

@@ -1,5 +1,5 @@
 using Nestwork.Platform;
-using Nestwork.UI;
+using Nestwork.UI.Toolkit;
 namespace Nestwork.Services;
 
 /// <summary>Where one advert object stands.</summary>

@@ -1,6 +1,6 @@
 using System.Numerics;
 using Nestwork.Platform;
-using Nestwork.UI;
+using Nestwork.UI.Toolkit;
 namespace Nestwork.Services;
 
 /// <summary>

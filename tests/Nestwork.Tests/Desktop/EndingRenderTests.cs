@@ -1,10 +1,11 @@
 using System.Numerics;
-using Nestwork.Desktop.Rendering;
+using Nestwork.Desktop.Shots;
 using Nestwork.Economy;
 using Nestwork.LevelGen;
 using Nestwork.Persistence;
 using Nestwork.Platform;
-using Nestwork.UI;
+using Nestwork.UI.Screens;
+using Nestwork.UI.Toolkit;
 using Raylib_cs;
 
 namespace Nestwork.Tests.Desktop;

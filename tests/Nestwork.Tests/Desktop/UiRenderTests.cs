@@ -1,7 +1,7 @@
 using System.Numerics;
 using Nestwork.Platform;
 using Nestwork.Tests.Support;
-using Nestwork.UI;
+using Nestwork.UI.Toolkit;
 using Raylib_cs;
 
 namespace Nestwork.Tests.Desktop;

@@ -1,8 +1,8 @@
 using System.Numerics;
-using Nestwork.Desktop.Rendering;
+using Nestwork.Desktop.Shots;
 using Nestwork.Economy;
 using Nestwork.Platform;
-using Nestwork.UI;
+using Nestwork.UI.Toolkit;
 using Raylib_cs;
 
 namespace Nestwork.Tests.Desktop;

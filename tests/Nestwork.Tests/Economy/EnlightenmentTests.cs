@@ -4,7 +4,8 @@ using Nestwork.Gameplay;
 using Nestwork.Persistence;
 using Nestwork.Platform;
 using Nestwork.Tests.Support;
-using Nestwork.UI;
+using Nestwork.UI.Screens;
+using Nestwork.UI.Sound;
 
 namespace Nestwork.Tests.Economy;
 

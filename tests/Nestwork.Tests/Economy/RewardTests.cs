@@ -203,8 +203,8 @@ public class AutoBuyerTests : EconomyTest
         Assert.True(txt.Obj.ActiveSelf);
         Host.Step(15);
         var t = 15f / 60f / HintMgr.kAutoDisplayLen;
-        Assert.Equal(Nestwork.UI.AnimCurveMgr.kAutoUpgScale.Evaluate(t), txt.Obj.LocalScale.X, 3);
-        Assert.Equal(Nestwork.UI.AnimCurveMgr.kAutoUpgAlpha.Evaluate(t), txt.Alpha, 3);
+        Assert.Equal(Nestwork.UI.Sound.AnimCurveMgr.kAutoUpgScale.Evaluate(t), txt.Obj.LocalScale.X, 3);
+        Assert.Equal(Nestwork.UI.Sound.AnimCurveMgr.kAutoUpgAlpha.Evaluate(t), txt.Alpha, 3);
         Host.Step(31);
         Assert.False(txt.Obj.ActiveSelf);
     }
@@ -225,6 +225,39 @@ public class AutoBuyerTests : EconomyTest
 
 public class AutoBuyerNoticeColourTests : EconomyTest
 {
+    [Fact]
+    public void Notice_IsDrawnOnTheHudInThePlayersLanguage()
+    {
+        Nestwork.Platform.Loc.SetLanguage("en");
+        var ui = new Nestwork.Platform.SceneObject("UIMgr").AddComponent<Nestwork.UI.Screens.UIMgr>();
+        SetOwned(5, 0);
+        Data.UpgradeAuto![(int)U.kHintsPerVid] = true;
+        Hints.UnlockPassive(P.kAutoUpgrader);
+        Host.Step(15);
+        var list = new Nestwork.Platform.UiDrawList();
+        list.Build();
+        Nestwork.Platform.UiDrawCmd? shown = null;
+        foreach (var c in list.Commands)
+        {
+            if (c.Graphic is Nestwork.Platform.Text { Value: "upgraded!" })
+            {
+                shown = c;
+            }
+        }
+        Assert.NotNull(shown);
+        var t = 15f / 60f / HintMgr.kAutoDisplayLen;
+        Assert.True(shown.Value.Graphic.Obj.Parent == ui.LayerHud, "the notice sits on the HUD's layer");
+        Assert.Equal(Nestwork.UI.Sound.AnimCurveMgr.kAutoUpgAlpha.Evaluate(t), shown.Value.Color.W, 2);
+        // The drawn scale is the canvas's times the notice's own.
+        Assert.Equal(Nestwork.UI.Sound.AnimCurveMgr.kAutoUpgScale.Evaluate(t), shown.Value.Scale.X / ui.CvsForeground.ScaleFactor, 2);
+        Host.Step(31);
+        list.Build();
+        foreach (var c in list.Commands)
+        {
+            Assert.False(c.Graphic is Nestwork.Platform.Text { Value: "upgraded!" }, "the notice is gone after 0.75 s");
+        }
+    }
+
     [Fact]
     public void Notice_TakesTheLevelsUnsolvedColour()
     {

@@ -5,7 +5,8 @@ using Nestwork.Paths;
 using Nestwork.Persistence;
 using Nestwork.Platform;
 using Nestwork.Tests.Support;
-using Nestwork.UI;
+using Nestwork.UI.Screens;
+using Nestwork.UI.Sound;
 
 namespace Nestwork.Tests.Gameplay;
 

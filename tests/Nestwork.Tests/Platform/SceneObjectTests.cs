@@ -161,7 +161,7 @@ public class SceneObjectTests : EngineTest
             _ = new SceneObject($"scene1-{built}");
         });
         var keep = new SceneObject("keep");
-        var group = keep.AddComponent<Nestwork.UI.PersistentGroup>();
+        var group = keep.AddComponent<Nestwork.UI.Toolkit.PersistentGroup>();
         var doomed = new SceneObject("doomed");
 
         Engine.LoadScene(1);
@@ -173,9 +173,9 @@ public class SceneObjectTests : EngineTest
 
         // A second group (as a reloaded scene would bring) removes itself.
         var second = new SceneObject("second");
-        second.AddComponent<Nestwork.UI.PersistentGroup>();
+        second.AddComponent<Nestwork.UI.Toolkit.PersistentGroup>();
         Assert.True(second.IsDestroyed);
-        Assert.Same(group, Nestwork.UI.PersistentGroup.Inst);
+        Assert.Same(group, Nestwork.UI.Toolkit.PersistentGroup.Inst);
 
         Engine.LoadSceneNow(1);
         Assert.False(keep.IsDestroyed);

@@ -3,7 +3,8 @@ using Nestwork.Gameplay;
 using Nestwork.Persistence;
 using Nestwork.Platform;
 using Nestwork.Services;
-using Nestwork.UI;
+using Nestwork.UI.Screens;
+using Nestwork.UI.Toolkit;
 
 namespace Nestwork.Tests.Screens;
 

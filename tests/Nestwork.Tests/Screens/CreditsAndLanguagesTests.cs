@@ -1,7 +1,7 @@
 using System.Numerics;
 using Nestwork.Persistence;
 using Nestwork.Platform;
-using Nestwork.UI;
+using Nestwork.UI.Screens;
 
 namespace Nestwork.Tests.Screens;
 

@@ -4,7 +4,7 @@ using Nestwork.Economy;
 using Nestwork.Gameplay;
 using Nestwork.Platform;
 using Nestwork.Tests.Support;
-using Nestwork.UI;
+using Nestwork.UI.Screens;
 
 namespace Nestwork.Tests.Screens;
 

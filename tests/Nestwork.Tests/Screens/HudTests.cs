@@ -6,7 +6,7 @@ using Nestwork.LevelGen;
 using Nestwork.Platform;
 using Nestwork.Services;
 using Nestwork.Tests.Support;
-using Nestwork.UI;
+using Nestwork.UI.Screens;
 
 namespace Nestwork.Tests.Screens;
 

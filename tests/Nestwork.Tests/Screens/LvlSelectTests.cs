@@ -3,7 +3,7 @@ using Nestwork.Economy;
 using Nestwork.Gameplay;
 using Nestwork.Persistence;
 using Nestwork.Platform;
-using Nestwork.UI;
+using Nestwork.UI.Screens;
 
 namespace Nestwork.Tests.Screens;
 

@@ -2,7 +2,8 @@ using System.Numerics;
 using Nestwork.Persistence;
 using Nestwork.Platform;
 using Nestwork.Services;
-using Nestwork.UI;
+using Nestwork.UI.Screens;
+using Nestwork.UI.Sound;
 
 namespace Nestwork.Tests.Screens;
 

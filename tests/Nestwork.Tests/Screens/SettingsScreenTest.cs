@@ -4,7 +4,8 @@ using Nestwork.Persistence;
 using Nestwork.Platform;
 using Nestwork.Services;
 using Nestwork.Tests.Support;
-using Nestwork.UI;
+using Nestwork.UI.Screens;
+using Nestwork.UI.Toolkit;
 
 namespace Nestwork.Tests.Screens;
 

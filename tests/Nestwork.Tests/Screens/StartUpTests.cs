@@ -4,7 +4,7 @@ using Nestwork.Persistence;
 using Nestwork.Platform;
 using Nestwork.Services;
 using Nestwork.Tests.Support;
-using Nestwork.UI;
+using Nestwork.UI.Screens;
 
 namespace Nestwork.Tests.Screens;
 

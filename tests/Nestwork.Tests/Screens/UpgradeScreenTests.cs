@@ -3,7 +3,8 @@ using Nestwork.Economy;
 using Nestwork.Persistence;
 using Nestwork.Platform;
 using Nestwork.Tests.Support;
-using Nestwork.UI;
+using Nestwork.UI.Screens;
+using Nestwork.UI.Toolkit;
 
 namespace Nestwork.Tests.Screens;
 

@@ -4,7 +4,7 @@ using Nestwork.Persistence;
 using Nestwork.Platform;
 using Nestwork.Services;
 using Nestwork.Tests.Economy;
-using Nestwork.UI;
+using Nestwork.UI.Toolkit;
 
 namespace Nestwork.Tests.Services;
 

@@ -2,7 +2,7 @@ using Nestwork.LevelGen;
 using Nestwork.Persistence;
 using Nestwork.Platform;
 using Nestwork.Tests.Support;
-using Nestwork.UI;
+using Nestwork.UI.Sound;
 
 namespace Nestwork.Tests.Sound;
 

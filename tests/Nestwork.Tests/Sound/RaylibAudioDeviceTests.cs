@@ -3,7 +3,7 @@ using Nestwork.Desktop;
 using Nestwork.Persistence;
 using Nestwork.Platform;
 using Nestwork.Tests.Support;
-using Nestwork.UI;
+using Nestwork.UI.Sound;
 
 namespace Nestwork.Tests.Sound;
 

@@ -1,5 +1,5 @@
 using Nestwork.Platform;
-using Nestwork.UI;
+using Nestwork.UI.Sound;
 
 namespace Nestwork.Tests.Sound;
 

@@ -3,7 +3,7 @@ using Nestwork.CubeModel;
 using Nestwork.Persistence;
 using Nestwork.Platform;
 using Nestwork.Services;
-using Nestwork.UI;
+using Nestwork.UI.Toolkit;
 
 namespace Nestwork.Tests.Widgets;
 

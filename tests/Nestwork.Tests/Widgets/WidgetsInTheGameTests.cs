@@ -2,7 +2,8 @@ using System.Numerics;
 using Nestwork.CubeModel;
 using Nestwork.Platform;
 using Nestwork.Tests.Support;
-using Nestwork.UI;
+using Nestwork.UI.Screens;
+using Nestwork.UI.Toolkit;
 
 namespace Nestwork.Tests.Widgets;
 

@@ -2,7 +2,7 @@ using System.Numerics;
 using Nestwork.Gameplay;
 using Nestwork.Paths;
 using Nestwork.Platform;
-using Nestwork.UI;
+using Nestwork.UI.Toolkit;
 namespace Nestwork.CubeModel;
 
 /// <summary>The cube in the middle of the chain: ten fixed slots around the centrepiece, where every solution starts.</summary>

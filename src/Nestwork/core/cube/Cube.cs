@@ -2,7 +2,7 @@ using System.Numerics;
 using Nestwork.Economy;
 using Nestwork.Paths;
 using Nestwork.Platform;
-using Nestwork.UI;
+using Nestwork.UI.Sound;
 namespace Nestwork.CubeModel;
 
 /// <summary>

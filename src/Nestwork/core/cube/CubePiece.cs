@@ -2,7 +2,7 @@ using System.Numerics;
 using Nestwork.Economy;
 using Nestwork.Gameplay;
 using Nestwork.Platform;
-using Nestwork.UI;
+using Nestwork.UI.Toolkit;
 namespace Nestwork.CubeModel;
 
 /// <summary>A block of a cube: a face panel, a corner or an edge. Corners and edges are shared by faces.</summary>

@@ -4,7 +4,7 @@ using Nestwork.LevelGen;
 using Nestwork.Paths;
 using Nestwork.Persistence;
 using Nestwork.Platform;
-using Nestwork.UI;
+using Nestwork.UI.Screens;
 namespace Nestwork.CubeModel;
 
 // Turning a face: grouping its nine pieces under the pivot, following a progress value, and the

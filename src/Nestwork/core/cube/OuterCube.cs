@@ -3,7 +3,7 @@ using Nestwork.LevelGen;
 using Nestwork.Paths;
 using Nestwork.Persistence;
 using Nestwork.Platform;
-using Nestwork.UI;
+using Nestwork.UI.Toolkit;
 namespace Nestwork.CubeModel;
 
 /// <summary>One of the nested cubes: three faces, seven corners, nine edges, and the face-turning machinery.</summary>

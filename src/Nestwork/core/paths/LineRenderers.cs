@@ -1,7 +1,7 @@
 using System.Numerics;
 using Nestwork.Economy;
 using Nestwork.Platform;
-using Nestwork.UI;
+using Nestwork.UI.Toolkit;
 namespace Nestwork.Paths;
 
 /// <summary>Turns a polyline into a smooth curve through its points, with points about a given distance apart.</summary>

@@ -1,6 +1,6 @@
 using System.Numerics;
 using Nestwork.Platform;
-using Nestwork.UI;
+using Nestwork.UI.Toolkit;
 namespace Nestwork.Paths;
 
 /// <summary>The marker on a linked face (two-way) or on the passive end of a one-way link.</summary>

@@ -3,7 +3,7 @@ using Nestwork.CubeModel;
 using Nestwork.Gameplay;
 using Nestwork.LevelGen;
 using Nestwork.Platform;
-using Nestwork.UI;
+using Nestwork.UI.Toolkit;
 namespace Nestwork.Paths;
 
 /// <summary>

@@ -3,7 +3,7 @@ using Nestwork.Economy;
 using Nestwork.Gameplay;
 using Nestwork.LevelGen;
 using Nestwork.Platform;
-using Nestwork.UI;
+using Nestwork.UI.Sound;
 namespace Nestwork.Paths;
 
 /// <summary>

@@ -1,7 +1,7 @@
 using System.Numerics;
 using Nestwork.LevelGen;
 using Nestwork.Platform;
-using Nestwork.UI;
+using Nestwork.UI.Toolkit;
 namespace Nestwork.Paths;
 
 /// <summary>The pressable plate over a tap rotator; it draws the shape itself and spins when tapped.</summary>

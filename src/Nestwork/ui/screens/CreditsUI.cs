@@ -1,8 +1,9 @@
 using System.Numerics;
 using Nestwork.CubeModel;
 using Nestwork.Platform;
+using Nestwork.UI.Toolkit;
 
-namespace Nestwork.UI;
+namespace Nestwork.UI.Screens;
 
 /// <summary>
 /// The credits: a text that scrolls by itself from top to bottom in half a minute once it has

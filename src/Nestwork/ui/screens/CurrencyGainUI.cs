@@ -3,7 +3,9 @@ using System.Numerics;
 using Nestwork.Economy;
 using Nestwork.LevelGen;
 using Nestwork.Platform;
-namespace Nestwork.UI;
+using Nestwork.UI.Sound;
+using Nestwork.UI.Toolkit;
+namespace Nestwork.UI.Screens;
 
 /// <summary>
 /// The floating texts of gained hints and knowledge: each pops up where it was earned, drifts a

@@ -2,8 +2,10 @@ using System.Numerics;
 using Nestwork.CubeModel;
 using Nestwork.Economy;
 using Nestwork.Platform;
+using Nestwork.UI.Sound;
+using Nestwork.UI.Toolkit;
 
-namespace Nestwork.UI;
+namespace Nestwork.UI.Screens;
 
 public enum DialogType
 {

@@ -6,8 +6,10 @@ using Nestwork.LevelGen;
 using Nestwork.Persistence;
 using Nestwork.Platform;
 using Nestwork.Services;
+using Nestwork.UI.Sound;
+using Nestwork.UI.Toolkit;
 
-namespace Nestwork.UI;
+namespace Nestwork.UI.Screens;
 
 public enum RewardedVidType
 {

@@ -2,8 +2,9 @@ using System.Numerics;
 using Nestwork.CubeModel;
 using Nestwork.Persistence;
 using Nestwork.Platform;
+using Nestwork.UI.Toolkit;
 
-namespace Nestwork.UI;
+namespace Nestwork.UI.Screens;
 
 /// <summary>
 /// The language list: one button per offered language, each named in its own language. Choosing

@@ -6,8 +6,10 @@ using Nestwork.Gameplay;
 using Nestwork.LevelGen;
 using Nestwork.Persistence;
 using Nestwork.Platform;
+using Nestwork.UI.Sound;
+using Nestwork.UI.Toolkit;
 
-namespace Nestwork.UI;
+namespace Nestwork.UI.Screens;
 
 /// <summary>
 /// The level list: an endless grid of level buttons, three to a row, of which only a window of

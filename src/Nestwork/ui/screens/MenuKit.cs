@@ -1,7 +1,8 @@
 using System.Numerics;
 using Nestwork.Platform;
+using Nestwork.UI.Toolkit;
 
-namespace Nestwork.UI;
+namespace Nestwork.UI.Screens;
 
 /// <summary>
 /// The shared look of the settings screens (pause, level list, languages, credits): colours,

@@ -1,8 +1,9 @@
 using Nestwork.CubeModel;
 using Nestwork.Gameplay;
 using Nestwork.Platform;
+using Nestwork.UI.Toolkit;
 
-namespace Nestwork.UI;
+namespace Nestwork.UI.Screens;
 
 /// <summary>The HUD's pause button: it switches the game between playing and paused, and does nothing in any other state.</summary>
 public sealed class PauseBtn : Component

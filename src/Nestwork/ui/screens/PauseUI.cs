@@ -6,8 +6,9 @@ using Nestwork.Gameplay;
 using Nestwork.Persistence;
 using Nestwork.Platform;
 using Nestwork.Services;
+using Nestwork.UI.Toolkit;
 
-namespace Nestwork.UI;
+namespace Nestwork.UI.Screens;
 
 /// <summary>
 /// The pause screen, the settings hub: the level's name, the sound volume, the battery-saver,

@@ -4,7 +4,8 @@ using Nestwork.LevelGen;
 using Nestwork.Persistence;
 using Nestwork.Platform;
 using Nestwork.Services;
-namespace Nestwork.UI;
+using Nestwork.UI.Toolkit;
+namespace Nestwork.UI.Screens;
 
 public enum TutStep
 {

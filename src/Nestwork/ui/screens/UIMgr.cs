@@ -3,8 +3,9 @@ using Nestwork.Economy;
 using Nestwork.Gameplay;
 using Nestwork.Platform;
 using Nestwork.Services;
+using Nestwork.UI.Toolkit;
 
-namespace Nestwork.UI;
+namespace Nestwork.UI.Screens;
 
 /// <summary>
 /// The game scene's registry of its overlay screens and its three drawing layers. The foreground
@@ -49,6 +50,11 @@ public sealed class UIMgr : Component
         LayerScreens = Layer("Screens");
         LayerDialogs = Layer("Dialogs");
         LayerGains = Layer("Gains");
+        // The automatic buyer's notice shows over the play view, with the HUD.
+        if (HintMgr.I is { IsDestroyed: false } hints)
+        {
+            hints.TxtAutoUpgDisplay.PlaceOn(LayerHud, new Vector2(0.5f, 0.7f), new Vector2(420f, 90f), 60f);
+        }
         ImgOverlay = new SceneObject("ImgOverlay", CvsOverlay.Obj).AddComponent<Image>();
         ImgOverlay.Color = new Vector4(1f, 1f, 1f, 0f);
 

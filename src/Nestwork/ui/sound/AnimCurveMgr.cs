@@ -1,6 +1,6 @@
 using Nestwork.Platform;
 
-namespace Nestwork.UI;
+namespace Nestwork.UI.Sound;
 
 /// <summary>
 /// The easing curves animations across the game share. Each maps a progress 0..1 to a value.

@@ -2,8 +2,9 @@ using Nestwork.Economy;
 using Nestwork.LevelGen;
 using Nestwork.Persistence;
 using Nestwork.Platform;
+using Nestwork.UI.Toolkit;
 
-namespace Nestwork.UI;
+namespace Nestwork.UI.Sound;
 
 /// <summary>
 /// Plays the game's sound effects on a reused set of audio sources: one-shot effects with a
@@ -26,7 +27,6 @@ public sealed class AudioMgr : Component
     /// <summary>New sources are made from this one (settings copied).</summary>
     public AudioSource SourceTemplate = null!;
 
-    [NamedArray(typeof(SFXType))]
     public AudioClip?[] SFXClips = [];
 
     /// <summary>Heartbeat clips in order of intensity.</summary>

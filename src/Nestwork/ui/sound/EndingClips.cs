@@ -1,7 +1,7 @@
 using Nestwork.Platform;
-using static Nestwork.UI.SfxSynth;
+using static Nestwork.UI.Sound.SfxSynth;
 
-namespace Nestwork.UI;
+namespace Nestwork.UI.Sound;
 
 /// <summary>
 /// The ending's two long sounds, synthesised once per process on first use: the ambience under

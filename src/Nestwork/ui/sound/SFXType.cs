@@ -1,4 +1,4 @@
-namespace Nestwork.UI;
+namespace Nestwork.UI.Sound;
 
 /// <summary>Every sound effect; the value indexes <see cref="AudioMgr.SFXClips"/>.</summary>
 public enum SFXType : int

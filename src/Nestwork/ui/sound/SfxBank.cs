@@ -1,7 +1,7 @@
 using Nestwork.Platform;
-using static Nestwork.UI.SfxSynth;
+using static Nestwork.UI.Sound.SfxSynth;
 
-namespace Nestwork.UI;
+namespace Nestwork.UI.Sound;
 
 /// <summary>
 /// The game's sound effects and heartbeats, synthesised once per process on first use (they are

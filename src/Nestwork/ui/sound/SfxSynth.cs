@@ -1,4 +1,4 @@
-namespace Nestwork.UI;
+namespace Nestwork.UI.Sound;
 
 /// <summary>
 /// Small synthesis routines that write into mono PCM buffers: enveloped sine and FM tones with

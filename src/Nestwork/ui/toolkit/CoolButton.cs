@@ -3,7 +3,7 @@ using Nestwork.Persistence;
 using Nestwork.Platform;
 using Nestwork.Services;
 
-namespace Nestwork.UI;
+namespace Nestwork.UI.Toolkit;
 
 public enum CoolButtonState
 {

@@ -1,4 +1,4 @@
-namespace Nestwork.UI;
+namespace Nestwork.UI.Toolkit;
 
 /// <summary>
 /// The notification kinds. Each is a multicast list that may be empty; adding or removing a

@@ -2,7 +2,7 @@ using System.Numerics;
 using Nestwork.Persistence;
 using Nestwork.Platform;
 
-namespace Nestwork.UI;
+namespace Nestwork.UI.Toolkit;
 
 public enum FlexibleFitMode
 {

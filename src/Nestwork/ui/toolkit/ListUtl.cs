@@ -1,6 +1,6 @@
 using Nestwork.Platform;
 
-namespace Nestwork.UI;
+namespace Nestwork.UI.Toolkit;
 
 public static class ListUtl
 {

@@ -1,6 +1,6 @@
 using Nestwork.Platform;
 
-namespace Nestwork.UI;
+namespace Nestwork.UI.Toolkit;
 
 /// <summary>Frame-task helpers every manager uses for its per-frame work and its waits.</summary>
 public static class MECUtl

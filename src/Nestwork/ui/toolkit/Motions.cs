@@ -4,7 +4,7 @@ using Nestwork.Economy;
 using Nestwork.Persistence;
 using Nestwork.Platform;
 
-namespace Nestwork.UI;
+namespace Nestwork.UI.Toolkit;
 
 /// <summary>
 /// The panel that carries an overlay's content: it rests at its anchor box and slides by whole

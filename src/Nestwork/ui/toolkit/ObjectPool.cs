@@ -1,6 +1,6 @@
 using Nestwork.Platform;
 
-namespace Nestwork.UI;
+namespace Nestwork.UI.Toolkit;
 
 /// <summary>
 /// Reuses scene objects made from a template: handed-out objects are in <see cref="ActiveObjs"/>

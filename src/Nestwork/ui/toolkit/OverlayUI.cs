@@ -1,8 +1,9 @@
 using System.Numerics;
 using Nestwork.CubeModel;
 using Nestwork.Platform;
+using Nestwork.UI.Sound;
 
-namespace Nestwork.UI;
+namespace Nestwork.UI.Toolkit;
 
 /// <summary>
 /// The base of every full-screen overlay (pause, level list, credits, languages, hint panel,

@@ -1,6 +1,6 @@
 using Nestwork.Platform;
 
-namespace Nestwork.UI;
+namespace Nestwork.UI.Toolkit;
 
 /// <summary>The one group of objects that survives scene changes; a second one removes itself.</summary>
 public sealed class PersistentGroup : Component

@@ -1,7 +1,7 @@
 using System.Numerics;
 using Nestwork.Platform;
 
-namespace Nestwork.UI;
+namespace Nestwork.UI.Toolkit;
 
 /// <summary>Instant helpers for widget rectangles.</summary>
 public static class UIUtl

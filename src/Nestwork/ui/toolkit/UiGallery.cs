@@ -2,7 +2,7 @@ using System.Numerics;
 using Nestwork.CubeModel;
 using Nestwork.Platform;
 
-namespace Nestwork.UI;
+namespace Nestwork.UI.Toolkit;
 
 /// <summary>
 /// One screen that shows every widget kind in every state: buttons of each variant normal, pressed,

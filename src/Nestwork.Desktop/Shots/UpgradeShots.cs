@@ -1,10 +1,11 @@
+using Nestwork.Desktop.Rendering;
 using Nestwork.Economy;
 using Nestwork.LevelGen;
 using Nestwork.Persistence;
 using Nestwork.Platform;
-using Nestwork.UI;
+using Nestwork.UI.Screens;
 
-namespace Nestwork.Desktop.Rendering;
+namespace Nestwork.Desktop.Shots;
 
 /// <summary>
 /// Pictures of the upgrade screen over a level, from a new game or from a game far along (most
@@ -47,11 +48,10 @@ public static class UpgradeShots
     /// <summary>Writes the upgrade screen on <paramref name="tab"/> to a PNG.</summary>
     public static int Screenshot(UpgradeTab tab, bool late, string language, string outPath, int width = 540, int height = 960)
     {
-        using var off = Offscreen.TryOpen(width, height, out var why);
+        using var off = ShotSetup.Open(width, height, outPath, out var failed);
         if (off is null)
         {
-            Console.Error.WriteLine($"nestwork: cannot render: {why}");
-            return 1;
+            return failed;
         }
         var code = Render(off, tab, late, language, outPath);
         if (code == 0)
@@ -64,8 +64,7 @@ public static class UpgradeShots
     /// <summary>Renders into an open offscreen context; <paramref name="inspect"/> sees the screen and its picture (top row first) before the file is written.</summary>
     public static int Render(Offscreen off, UpgradeTab tab, bool late, string language, string outPath, Action<UpgradeUI, Raylib_cs.Image>? inspect = null)
     {
-        using var harness = new LevelHarness(frameTime: 1f / 30f);
-        PlayerPrefsMgr.LoadPrefs(WindowFacts.Current());
+        using var harness = ShotSetup.Level(1f / 30f);
         PlayerPrefsMgr.sShowResearchedPassives = late;
         if (!harness.Generate(3, maxFrames: 20_000))
         {

@@ -1,10 +1,11 @@
 using System.Diagnostics;
+using Nestwork.Desktop.Rendering;
 using Nestwork.LevelGen;
 using Nestwork.Persistence;
 using Nestwork.Platform;
 using Raylib_cs;
 
-namespace Nestwork.Desktop.Rendering;
+namespace Nestwork.Desktop.Shots;
 
 /// <summary>
 /// Frame times of the real window path (a visible window with 4x multisampling, the buffer swap,

@@ -1,30 +1,23 @@
 using Nestwork.Persistence;
 using Nestwork.Platform;
-using Nestwork.UI;
+using Nestwork.UI.Toolkit;
 
-namespace Nestwork.Desktop.Rendering;
+namespace Nestwork.Desktop.Shots;
 
 /// <summary>Renders the widget gallery to a PNG in one language, and times its drawing.</summary>
 public static class GalleryShot
 {
     public static int Render(string outPath, string lang, int width, int height)
     {
-        if (!Offscreen.CanWrite(outPath, out var cannot))
-        {
-            Console.Error.WriteLine($"nestwork: {cannot}");
-            return 1;
-        }
-        using var off = Offscreen.TryOpen(width, height, out var why);
+        using var off = ShotSetup.Open(width, height, outPath, out var failed);
         if (off is null)
         {
-            Console.Error.WriteLine($"nestwork: cannot render: {why}");
-            return 1;
+            return failed;
         }
         var (engine, host) = Build(lang);
         host.Step(3);
-        if (!off.TrySavePng(outPath, out cannot, 1f / 60f))
+        if (!ShotSetup.Save(off, outPath, 1f / 60f))
         {
-            Console.Error.WriteLine($"nestwork: {cannot}");
             return 1;
         }
         Console.Out.WriteLine($"wrote {outPath} (widget gallery, {Loc.CurrentLanguage}, {width}x{height})");
@@ -48,11 +41,10 @@ public static class GalleryShot
     /// <summary>Draw cost of the gallery through the offscreen path.</summary>
     public static int Bench(int frames, int width, int height)
     {
-        using var off = Offscreen.TryOpen(width, height, out var why);
+        using var off = ShotSetup.Open(width, height, null, out var failed);
         if (off is null)
         {
-            Console.Error.WriteLine($"nestwork: cannot render: {why}");
-            return 1;
+            return failed;
         }
         var (engine, _) = Build(Loc.kDefaultCode);
         var report = FrameTimer.Measure(engine, off, frames);

@@ -1,9 +1,8 @@
 using Nestwork.LevelGen;
-using Nestwork.Persistence;
 using Nestwork.Platform;
-using Nestwork.UI;
+using Nestwork.UI.Screens;
 
-namespace Nestwork.Desktop.Rendering;
+namespace Nestwork.Desktop.Shots;
 
 /// <summary>
 /// Renders generated levels without showing a window: still pictures after the entry animation
@@ -14,26 +13,14 @@ public static class LevelShots
     /// <summary>Writes level <paramref name="level"/> to a PNG; <paramref name="zoom"/> picks the framed cube (-1: the starting view).</summary>
     public static int Screenshot(int level, string outPath, int width, int height, int zoom)
     {
-        if (!Offscreen.CanWrite(outPath, out var cannot))
-        {
-            Console.Error.WriteLine($"nestwork: {cannot}");
-            return 1;
-        }
-        using var off = Offscreen.TryOpen(width, height, out var why);
+        using var off = ShotSetup.Open(width, height, outPath, out var failed);
         if (off is null)
         {
-            Console.Error.WriteLine($"nestwork: cannot render: {why}");
-            return 1;
+            return failed;
         }
-        if (!FitsGpu(width, height))
+        using var harness = ShotSetup.LevelInPlay(1f / 30f, level);
+        if (harness is null)
         {
-            return 2;
-        }
-        using var harness = new LevelHarness(frameTime: 1f / 30f);
-        PlayerPrefsMgr.LoadPrefs(WindowFacts.Current());
-        if (!harness.Generate(level, maxFrames: 20_000))
-        {
-            Console.Error.WriteLine($"nestwork: level {level} did not reach play");
             return 1;
         }
         var mgr = CubeMgr.I;
@@ -43,9 +30,8 @@ public static class LevelShots
         }
         // Let the zoom, the background fade and any pulses finish.
         harness.Host.StepSeconds(1.5);
-        if (!off.TrySavePng(outPath, out cannot, 1f / 30f))
+        if (!ShotSetup.Save(off, outPath, 1f / 30f))
         {
-            Console.Error.WriteLine($"nestwork: {cannot}");
             return 1;
         }
         Console.Out.WriteLine($"wrote {outPath} (level {level}, {mgr.Cubes.Count} cubes, framed cube {mgr.ZoomLevel})");
@@ -56,21 +42,14 @@ public static class LevelShots
     /// <param name="hud">False hides the screens drawn over the level (HUD, target strip, cards), to weigh what they cost.</param>
     public static int Bench(int level, int frames, int width, int height, bool hud = true)
     {
-        using var off = Offscreen.TryOpen(width, height, out var why);
+        using var off = ShotSetup.Open(width, height, null, out var failed);
         if (off is null)
         {
-            Console.Error.WriteLine($"nestwork: cannot render: {why}");
-            return 1;
+            return failed;
         }
-        if (!FitsGpu(width, height))
+        using var harness = ShotSetup.LevelInPlay(1f / 60f, level);
+        if (harness is null)
         {
-            return 2;
-        }
-        using var harness = new LevelHarness(frameTime: 1f / 60f);
-        PlayerPrefsMgr.LoadPrefs(WindowFacts.Current());
-        if (!harness.Generate(level, maxFrames: 20_000))
-        {
-            Console.Error.WriteLine($"nestwork: level {level} did not reach play");
             return 1;
         }
         if (!hud && UIMgr.I is { } ui)
@@ -81,16 +60,5 @@ public static class LevelShots
         Console.Out.WriteLine($"level {level}: {CubeMgr.I.Cubes.Count} cubes, {Renderer.All.Count} renderers, {width}x{height}, HUD {(hud ? "drawn" : "hidden")}");
         Console.Out.Write(FrameTimer.Format(report));
         return 0;
-    }
-
-    /// <summary>False, with a usage message, when this GPU cannot hold a picture of that size.</summary>
-    internal static bool FitsGpu(int width, int height)
-    {
-        if (Offscreen.MaxTextureSize() is int max && (width > max || height > max))
-        {
-            Console.Error.WriteLine($"nestwork: --size {width}x{height} is beyond this GPU's texture limit of {max}");
-            return false;
-        }
-        return true;
     }
 }

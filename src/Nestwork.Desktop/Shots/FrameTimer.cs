@@ -1,7 +1,8 @@
 using System.Diagnostics;
+using Nestwork.Desktop.Rendering;
 using Nestwork.Platform;
 
-namespace Nestwork.Desktop.Rendering;
+namespace Nestwork.Desktop.Shots;
 
 /// <summary>
 /// Times frames of the real loop (engine step, then drawing into the offscreen target) and

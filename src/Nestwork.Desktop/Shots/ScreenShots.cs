@@ -3,9 +3,9 @@ using Nestwork.LevelGen;
 using Nestwork.Persistence;
 using Nestwork.Platform;
 using Nestwork.Services;
-using Nestwork.UI;
+using Nestwork.UI.Screens;
 
-namespace Nestwork.Desktop.Rendering;
+namespace Nestwork.Desktop.Shots;
 
 /// <summary>
 /// Pictures of the settings screens over a level in play, for checking their layout in every
@@ -26,14 +26,12 @@ public static class ScreenShots
             Console.Error.WriteLine($"nestwork: unknown screen '{screen}' (one of: {string.Join(", ", kScreens)})");
             return 2;
         }
-        using var off = Offscreen.TryOpen(width, height, out var why);
+        using var off = ShotSetup.Open(width, height, outPath, out var failed);
         if (off is null)
         {
-            Console.Error.WriteLine($"nestwork: cannot render: {why}");
-            return 1;
+            return failed;
         }
-        using var harness = new LevelHarness(frameTime: 1f / 30f);
-        PlayerPrefsMgr.LoadPrefs(WindowFacts.Current());
+        using var harness = ShotSetup.Level(1f / 30f);
         // Signed in to the local games service of the picture's own data folder, so the leaderboards button shows.
         AchMgr.Init();
         if (lang is not null && !Loc.SetLanguage(lang))
@@ -75,12 +73,10 @@ public static class ScreenShots
         }
         // Past the slides; the credits are still at their top then.
         harness.Host.StepSeconds(0.4);
-        var dir = Path.GetDirectoryName(Path.GetFullPath(outPath));
-        if (dir is not null)
+        if (!ShotSetup.Save(off, outPath, 1f / 30f))
         {
-            Directory.CreateDirectory(dir);
+            return 1;
         }
-        off.SavePng(outPath, 1f / 30f);
         Console.Out.WriteLine($"wrote {outPath} ({screen}, {Loc.CurrentCode}, level {level})");
         return 0;
     }

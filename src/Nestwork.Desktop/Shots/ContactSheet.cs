@@ -2,7 +2,7 @@ using System.Numerics;
 using Nestwork.Paths;
 using Nestwork.Platform;
 
-namespace Nestwork.Desktop.Rendering;
+namespace Nestwork.Desktop.Shots;
 
 /// <summary>Lays every path picture out in a grid (shapes down, line styles across) for a look at the art.</summary>
 public static class ContactSheet
@@ -12,17 +12,11 @@ public static class ContactSheet
         const int cols = (int)PathSkinType.kNum;
         const int rows = (int)PathInfoType.kNum;
         const int cell = 48;
-        if (!Offscreen.CanWrite(outPath, out var cannot))
-        {
-            Console.Error.WriteLine($"nestwork: {cannot}");
-            return 1;
-        }
         Engine.Reset();
-        using var off = Offscreen.TryOpen(cols * cell * 2, rows * cell, out var why);
+        using var off = ShotSetup.Open(cols * cell * 2, rows * cell, outPath, out var failed);
         if (off is null)
         {
-            Console.Error.WriteLine($"nestwork: cannot render: {why}");
-            return 1;
+            return failed;
         }
         var cam = new SceneObject("cam") { LocalPosition = new Vector3(cols, -rows / 2f, -10f) };
         var c = cam.AddComponent<Nestwork.Platform.Camera>();
@@ -60,9 +54,8 @@ public static class ContactSheet
                 bigQ.FlipY = q.FlipY;
             }
         }
-        if (!off.TrySavePng(outPath, out cannot))
+        if (!ShotSetup.Save(off, outPath, 0f))
         {
-            Console.Error.WriteLine($"nestwork: {cannot}");
             return 1;
         }
         Console.Out.WriteLine($"wrote {outPath}");

@@ -3,9 +3,9 @@ using Nestwork.Gameplay;
 using Nestwork.LevelGen;
 using Nestwork.Persistence;
 using Nestwork.Platform;
-using Nestwork.UI;
+using Nestwork.UI.Screens;
 
-namespace Nestwork.Desktop.Rendering;
+namespace Nestwork.Desktop.Shots;
 
 /// <summary>
 /// Pictures of the hint panel and the ending, drawn by the real backend without a window:
@@ -18,11 +18,10 @@ public static class EndingShots
 
     public static int Render(string kind, string outPath, string lang, int width, int height)
     {
-        using var off = Offscreen.TryOpen(width, height, out var why);
+        using var off = ShotSetup.Open(width, height, outPath, out var failed);
         if (off is null)
         {
-            Console.Error.WriteLine($"nestwork: cannot render: {why}");
-            return 1;
+            return failed;
         }
         PlayerPrefsMgr.LoadPrefs(WindowFacts.Current());
         PlayerPrefsMgr.sUseScreenShake = false;
@@ -41,12 +40,10 @@ public static class EndingShots
             Console.Error.WriteLine($"nestwork: the {kind} picture did not come about");
             return 1;
         }
-        var dir = Path.GetDirectoryName(Path.GetFullPath(outPath));
-        if (dir is not null)
+        if (!ShotSetup.Save(off, outPath, 1f / 30f))
         {
-            Directory.CreateDirectory(dir);
+            return 1;
         }
-        off.SavePng(outPath, 1f / 30f);
         Console.Out.WriteLine($"wrote {outPath} ({kind}, {Loc.CurrentLanguage}, {width}x{height})");
         return 0;
     }
