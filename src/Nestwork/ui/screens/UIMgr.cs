@@ -25,6 +25,9 @@ public sealed class UIMgr : Component
     public LanguagesUI Languages = null!;
     public CreditsUI Creds = null!;
 
+    /// <summary>The short notice over everything in play (links, copies, pictures saved).</summary>
+    public NoticeUI Notice = null!;
+
     public Canvas CvsBackground = null!;
     public Canvas CvsForeground = null!;
     public Canvas CvsOverlay = null!;
@@ -65,6 +68,7 @@ public sealed class UIMgr : Component
         LvlSelect.InitPool();
         Languages = LanguagesUI.Build(LayerScreens);
         Creds = CreditsUI.Build(LayerScreens);
+        Notice = NoticeUI.Build(LayerGains);
         CvsOverlay.Obj.SetActive(false);
         MECUtl.RunEmulateUpdate(MyUpdate, this);
     }
