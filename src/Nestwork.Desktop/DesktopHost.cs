@@ -32,6 +32,7 @@ public static class DesktopHost
         Raylib.SetWindowMinSize(270, 480);
         // Escape is the game's back key, not a way to close the window.
         Raylib.SetExitKey(KeyboardKey.Null);
+        Clipboard.Setter = Raylib.SetClipboardText;
         if (!WindowEvents.Hook(out var why))
         {
             DebugLog.Log("Clicks shorter than a frame may be missed: " + why);
@@ -58,6 +59,7 @@ public static class DesktopHost
             Engine.Reset();
             Audio.Use(null);
         }
+        Clipboard.Setter = _ => { };
         Raylib.CloseWindow();
         WindowEvents.Unhook();
         DebugLog.CloseFile();

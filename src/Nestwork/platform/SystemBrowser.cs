@@ -18,6 +18,11 @@ public static class SystemBrowser
         && (uri.Scheme == Uri.UriSchemeHttp || uri.Scheme == Uri.UriSchemeHttps)
         && !string.IsNullOrEmpty(uri.Host);
 
+    /// <summary>How long the opener may take to give up before the address counts as opened.</summary>
+    public const int kOutcomeWaitMs = 4000;
+
+    private static readonly System.Collections.Concurrent.ConcurrentQueue<(string Address, bool Opened)> _outcomes = new();
+
     /// <summary>Opens the address; false (and nothing happens) when it is not a web address or no opener runs.</summary>
     public static bool Open(string? address)
     {
@@ -30,13 +35,33 @@ public static class SystemBrowser
         try
         {
             Launcher(Opener(), uri);
+            if (Launcher != DefaultLaunch)
+            {
+                _outcomes.Enqueue((uri, true));
+            }
             return true;
         }
         catch (Exception e) when (e is System.ComponentModel.Win32Exception or InvalidOperationException or IOException)
         {
             DebugLog.Log("Could not open the browser: " + e.Message);
+            _outcomes.Enqueue((uri, false));
             return false;
         }
+    }
+
+    /// <summary>
+    /// The next known outcome of an address handed to the opener: whether a browser took it. An
+    /// opener that started but gave up (no browser on the machine) reports false a moment later.
+    /// </summary>
+    public static bool TryTakeOutcome(out string address, out bool opened)
+    {
+        if (_outcomes.TryDequeue(out var o))
+        {
+            (address, opened) = o;
+            return true;
+        }
+        (address, opened) = ("", false);
+        return false;
     }
 
     private static string Opener() =>
@@ -44,8 +69,23 @@ public static class SystemBrowser
 
     private static void DefaultLaunch(string opener, string uri)
     {
-        var psi = new ProcessStartInfo(opener) { UseShellExecute = false };
+        var psi = new ProcessStartInfo(opener) { UseShellExecute = false, RedirectStandardError = true, RedirectStandardOutput = true };
         psi.ArgumentList.Add(uri);
-        using var p = Process.Start(psi);
+        var p = Process.Start(psi) ?? throw new InvalidOperationException(opener + " did not start");
+        // The opener hands the address on and ends; one that ends in failure found no browser.
+        // It is watched off the main thread so the game never waits for it.
+        _ = Task.Run(() =>
+        {
+            using (p)
+            {
+                var ended = p.WaitForExit(kOutcomeWaitMs);
+                var opened = !ended || p.ExitCode == 0;
+                if (!opened)
+                {
+                    DebugLog.Log("The browser opener gave up on " + uri + " with code " + p.ExitCode);
+                }
+                _outcomes.Enqueue((uri, opened));
+            }
+        });
     }
 }

@@ -449,6 +449,16 @@ public sealed class AdMgr : Component
 
     public bool IsShowingBanner() => CurBanner is not null;
 
+    /// <summary>A banner has been asked for since ads went on; the one between levels is only being replaced.</summary>
+    private bool _bannerRequested;
+
+    /// <summary>
+    /// Canvas units at the bottom of the screen kept for the banner: while one shows or loads, and
+    /// between levels while the next one is on its way, so nothing above it jumps; none with ads off.
+    /// </summary>
+    public float BannerInset() =>
+        ShouldShowBanners() && (CurBanner is not null || _bannerRequested) ? HouseAdUI.kBannerHeight : 0f;
+
     /// <summary>A new banner replaces the old one, when the player has ads on; otherwise the current one stays.</summary>
     public void RefreshBanner()
     {
@@ -457,6 +467,7 @@ public sealed class AdMgr : Component
             return;
         }
         DestroyBanner();
+        _bannerRequested = true;
         CurBanner = Service.CreateBanner(ServiceSettings.kBannerAdId);
         CurBanner.Load();
     }

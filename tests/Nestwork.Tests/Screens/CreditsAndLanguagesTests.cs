@@ -75,12 +75,21 @@ public sealed class CreditsAndLanguagesTests : SettingsScreenTest
         Assert.True(Pos < 0.97f);
     }
 
-    [Fact]
-    public void ATapOnALinkOpensItInTheBrowser()
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void ATapOnALinkOpensItInTheBrowserOrCopiesItAndSaysWhich(bool browserStarts)
     {
         var opened = new List<string>();
         var launcher = SystemBrowser.Launcher;
-        SystemBrowser.Launcher = (_, uri) => opened.Add(uri);
+        SystemBrowser.Launcher = (_, uri) =>
+        {
+            opened.Add(uri);
+            if (!browserStarts)
+            {
+                throw new System.ComponentModel.Win32Exception("no browser");
+            }
+        };
         try
         {
             OpenCredits();
@@ -102,12 +111,48 @@ public sealed class CreditsAndLanguagesTests : SettingsScreenTest
             Assert.NotNull(hit);
             var link = text.LinkAt(hit!.Value)!;
             Touch.Tap(canvas.CanvasToScreen(hit.Value));
-            Assert.Equal([new Uri(link).AbsoluteUri], opened);
+            Touch.Idle(2);
+            var uri = new Uri(link).AbsoluteUri;
+            Assert.Equal([uri], opened);
             Assert.StartsWith("https://", link, StringComparison.Ordinal);
+            var notice = Ui.Notice;
+            Assert.True(notice.IsShowing);
+            Assert.Equal(browserStarts ? "notice_link_opened" : "notice_link_copied", notice.LastTerm);
+            Assert.Contains(uri, notice.TxtNotice.Value, StringComparison.Ordinal);
+            if (!browserStarts)
+            {
+                Assert.Equal(uri, Clipboard.LastCopied);
+            }
+            // It goes by itself and never takes a touch.
+            Assert.False(notice.Grp.BlocksRaycasts);
+            Host.StepSeconds(NoticeUI.kHoldLen + (2f * NoticeUI.kFadeLen) + 0.2f);
+            Assert.False(notice.IsShowing);
         }
         finally
         {
             SystemBrowser.Launcher = launcher;
+        }
+    }
+
+    [Fact]
+    public void LinksReadAtLeastFourAndAHalfToOneOnTheCreditsPanelInEveryLanguage()
+    {
+        foreach (var lang in Loc.Languages)
+        {
+            Loc.SetLanguage(lang.Code);
+            var body = Loc.Get("credits_body");
+            var colours = System.Text.RegularExpressions.Regex.Matches(body, "<link=[^>]*><color=#([0-9a-fA-F]{6})>");
+            Assert.NotEmpty(colours);
+            foreach (System.Text.RegularExpressions.Match m in colours)
+            {
+                var hex = m.Groups[1].Value;
+                var c = new Vector4(
+                    Convert.ToInt32(hex[..2], 16) / 255f,
+                    Convert.ToInt32(hex[2..4], 16) / 255f,
+                    Convert.ToInt32(hex[4..], 16) / 255f,
+                    1f);
+                Assert.True(Nestwork.Economy.Mathk.ContrastRatio(c, Nestwork.UI.Toolkit.Palette.kPaper) >= 4.5f, $"#{hex} on the panel in {lang.Code}");
+            }
         }
     }
 

@@ -54,6 +54,7 @@ public sealed class CreditsUI : OverlayUI
         TxtCredits.RaycastTarget = true;
         TxtCredits.Rect.Fill(kPad, kPad, kPad, kPad);
         Links = textObj.AddComponent<HyperlinkTxt>();
+        Links.OnOutcome += OnLinkOutcome;
         TxtCredits.OnTextChanged += FitContent;
         // A new window shape rewraps the text: the content follows on the same frame.
         Screen.OnResized += FitContent;
@@ -64,6 +65,16 @@ public sealed class CreditsUI : OverlayUI
     {
         Screen.OnResized -= FitContent;
         base.OnDestroy();
+    }
+
+    /// <summary>Says what became of a tapped link; with no browser to take it, the address goes to the clipboard.</summary>
+    private static void OnLinkOutcome(string address, bool opened)
+    {
+        if (!opened)
+        {
+            Clipboard.Copy(address);
+        }
+        UIMgr.I?.Notice.Show(opened ? "notice_link_opened" : "notice_link_copied", "URL", address);
     }
 
     /// <summary>Makes the scrolled content as tall as the text at the viewport's width.</summary>

@@ -114,7 +114,7 @@ public sealed class InGameUI : Component
 
     private void MyUpdate()
     {
-        var inset = _ads is { IsDestroyed: false } ads && ads.IsShowingBanner() ? HouseAdUI.kBannerHeight : 0f;
+        var inset = _ads is { IsDestroyed: false } ads ? ads.BannerInset() : 0f;
         if (_xfmBottomRow.OffsetMin.Y != inset)
         {
             _xfmBottomRow.OffsetMin = new Vector2(0f, inset);

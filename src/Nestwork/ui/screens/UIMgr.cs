@@ -2,6 +2,7 @@ using System.Numerics;
 using Nestwork.Economy;
 using Nestwork.Gameplay;
 using Nestwork.Platform;
+using Nestwork.Services;
 using Nestwork.UI.Toolkit;
 
 namespace Nestwork.UI.Screens;
@@ -23,6 +24,9 @@ public sealed class UIMgr : Component
     public LvlSelectUI LvlSelect = null!;
     public LanguagesUI Languages = null!;
     public CreditsUI Creds = null!;
+
+    /// <summary>The short notice over everything in play (links, copies, pictures saved).</summary>
+    public NoticeUI Notice = null!;
 
     public Canvas CvsBackground = null!;
     public Canvas CvsForeground = null!;
@@ -64,7 +68,26 @@ public sealed class UIMgr : Component
         LvlSelect.InitPool();
         Languages = LanguagesUI.Build(LayerScreens);
         Creds = CreditsUI.Build(LayerScreens);
+        Notice = NoticeUI.Build(LayerGains);
         CvsOverlay.Obj.SetActive(false);
+        MECUtl.RunEmulateUpdate(MyUpdate, this);
+    }
+
+    private float _bannerInset;
+
+    /// <summary>Cards, screens and dialogs lay themselves out above the banner, so none of their buttons is ever under it.</summary>
+    private void MyUpdate()
+    {
+        var inset = AdMgr.I is { IsDestroyed: false } ads ? ads.BannerInset() : 0f;
+        if (inset == _bannerInset)
+        {
+            return;
+        }
+        _bannerInset = inset;
+        foreach (var layer in new[] { LayerTutorial, LayerScreens, LayerDialogs })
+        {
+            layer.GetComponent<RectXfm>()!.OffsetMin = new Vector2(0f, inset);
+        }
     }
 
     protected override void OnDestroy()
