@@ -1,3 +1,4 @@
+using System.Globalization;
 using System.Diagnostics;
 using System.Numerics;
 using Nestwork.CubeModel;
@@ -255,7 +256,8 @@ public sealed partial class CubeMgr
         }
 
         LastGenSeconds = Stopwatch.GetElapsedTime(watchStart).TotalSeconds;
-        DebugLog.Log("Generated in " + LastGenSeconds + " seconds");
+        // Log lines read the same in every language: numbers in the invariant culture.
+        DebugLog.Log("Generated in " + LastGenSeconds.ToString(CultureInfo.InvariantCulture) + " seconds");
         var elapsed = clock.Time - startTime;
         if (elapsed < kMinLoadTime)
         {

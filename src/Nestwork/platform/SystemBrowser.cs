@@ -12,13 +12,24 @@ public static class SystemBrowser
     /// <summary>Starts the opener with the address as its only argument; tests replace it to see what would open.</summary>
     public static Action<string, string> Launcher = DefaultLaunch;
 
+    /// <summary>Seconds in which one address opens at most once: a burst of clicks opens one browser window.</summary>
+    public const double kMinReopenSeconds = 1.0;
+
+    /// <summary>Seconds on a steady clock; tests replace it to move time on.</summary>
+    public static Func<double> Clock = static () => Stopwatch.GetTimestamp() / (double)Stopwatch.Frequency;
+
+    private static readonly Dictionary<string, double> _lastOpened = [];
+
     /// <summary>Whether the address is one we open: absolute, http or https, with a host.</summary>
     public static bool IsOpenable(string? address) =>
         Uri.TryCreate(address, UriKind.Absolute, out var uri)
         && (uri.Scheme == Uri.UriSchemeHttp || uri.Scheme == Uri.UriSchemeHttps)
         && !string.IsNullOrEmpty(uri.Host);
 
-    /// <summary>Opens the address; false (and nothing happens) when it is not a web address or no opener runs.</summary>
+    /// <summary>
+    /// Opens the address; false (and nothing happens) when it is not a web address or no opener
+    /// runs. The same address asked for again within a second is not opened again.
+    /// </summary>
     public static bool Open(string? address)
     {
         if (!IsOpenable(address))
@@ -27,6 +38,17 @@ public static class SystemBrowser
             return false;
         }
         var uri = new Uri(address!).AbsoluteUri;
+        var now = Clock();
+        if (_lastOpened.TryGetValue(uri, out var last) && now - last < kMinReopenSeconds)
+        {
+            // Already on its way to the browser; the repeated click is taken as that one.
+            return true;
+        }
+        if (_lastOpened.Count > 64)
+        {
+            _lastOpened.Clear();
+        }
+        _lastOpened[uri] = now;
         try
         {
             Launcher(Opener(), uri);
@@ -38,6 +60,9 @@ public static class SystemBrowser
             return false;
         }
     }
+
+    /// <summary>Forgets which addresses were opened lately (tests).</summary>
+    public static void ForgetRecent() => _lastOpened.Clear();
 
     private static string Opener() =>
         OperatingSystem.IsWindows() ? "explorer.exe" : OperatingSystem.IsMacOS() ? "open" : "xdg-open";
