@@ -158,6 +158,7 @@ public static class PlayerPrefsMgr
         {
             Loc.SetLanguage(Loc.kDefaultCode);
         }
+        Store.ForgetAsRead();
     }
 
     /// <summary>Re-derives the screen shape class after the window was resized.</summary>

@@ -115,6 +115,9 @@ public sealed class PrefStore
 
     private bool _keptAside;
 
+    /// <summary>The file's bytes as they were read, for a copy kept aside after a repair.</summary>
+    private byte[]? _asRead;
+
     /// <summary>
     /// Keeps the file as it was read under a dated name (once per store): a value in it was
     /// repaired, and the repaired store replaces it at the next write.
@@ -122,14 +125,19 @@ public sealed class PrefStore
     public void KeepReadCopyAside(string why)
     {
         DebugLog.Log("Trouble loading preferences: " + why);
-        if (_keptAside || !File.Exists(Path))
+        _dirty = true;
+        if (_keptAside || _asRead is null)
         {
             return;
         }
         _keptAside = true;
-        _dirty = true;
-        AsideFiles.CopyAndLog(Path, kKeepAside, "preference file");
+        var dest = AsideFiles.Write(Path, _asRead, kKeepAside, out var error);
+        _asRead = null;
+        DebugLog.Log(dest is null ? "Could not keep a copy of the preference file aside: " + error : "Kept the preference file as read aside as " + System.IO.Path.GetFileName(dest));
     }
+
+    /// <summary>Lets go of the bytes as read once nothing more will be repaired (the start-up load is done).</summary>
+    public void ForgetAsRead() => _asRead = null;
 
     private PrefRecord Read(string path, IReadOnlySet<string>? knownKeys)
     {
@@ -146,6 +154,7 @@ public sealed class PrefStore
                 return SetAside(path, $"the file is {size} bytes, more than settings take");
             }
             bytes = File.ReadAllBytes(path);
+            _asRead = bytes;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {

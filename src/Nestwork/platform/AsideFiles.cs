@@ -60,6 +60,27 @@ public static class AsideFiles
         }
     }
 
+    /// <summary>Writes <paramref name="bytes"/> (a file as it was read) aside under the file's dated name, keeping the newest <paramref name="keep"/>.</summary>
+    public static string? Write(string path, byte[] bytes, int keep, out string error)
+    {
+        try
+        {
+            var dest = Name(path);
+            using (var f = new FileStream(dest, FileMode.CreateNew, FileAccess.Write))
+            {
+                f.Write(bytes);
+            }
+            Prune(path, keep);
+            error = "";
+            return dest;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            error = e.Message;
+            return null;
+        }
+    }
+
     /// <summary>Moves the file aside and says so in the developer log, under <paramref name="what"/>.</summary>
     public static void MoveAndLog(string path, int keep, string what)
     {

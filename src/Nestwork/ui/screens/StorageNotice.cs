@@ -27,6 +27,9 @@ public sealed class StorageNotice : Component
 
     private FrameTask? _run;
 
+    /// <summary>Notices this screen has shown.</summary>
+    public int Shown { get; private set; }
+
     /// <summary>The term shown last (tests and tools); null before any.</summary>
     public string? LastTerm { get; private set; }
 
@@ -95,8 +98,8 @@ public sealed class StorageNotice : Component
 
     private void OnSaveTrouble()
     {
-        // A folder nothing can be kept in was named already; every save failing there is no news.
-        if (AppPaths.Trouble is not null && _toldFolder == AppPaths.Trouble)
+        // A folder nothing can be kept in is named (or about to be); every save failing there is no news.
+        if (AppPaths.Trouble is not null)
         {
             return;
         }
@@ -106,6 +109,7 @@ public sealed class StorageNotice : Component
     private void Show(string term, string? folder)
     {
         LastTerm = term;
+        Shown++;
         var loc = Localize.On(TxtNotice.Obj, term);
         if (folder is not null)
         {
