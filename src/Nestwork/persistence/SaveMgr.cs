@@ -374,17 +374,19 @@ public sealed class SaveMgr : Component
                 _damagedToMove = null;
             }
             Directory.CreateDirectory(Path.GetDirectoryName(kSavePath)!);
-            using (var s = OpenTempFile(TempPath))
+            try
             {
-                s.Write(bytes);
-                if (s is FileStream fs)
-                {
-                    fs.Flush(flushToDisk: true);
-                }
-                else
-                {
-                    s.Flush();
-                }
+                WriteTemp(bytes);
+            }
+            catch (IOException) when (File.Exists(PrevPath) && File.Exists(kSavePath)
+                && LogFile.FreeSpace(Path.GetDirectoryName(kSavePath)!) < bytes.Length + new FileInfo(PrevPath).Length)
+            {
+                // No room for the new record beside two old ones: the older copy goes (the current
+                // save stays whole and becomes the previous copy below), then the write is tried again.
+                AtomicFile.TryDelete(TempPath);
+                File.Delete(PrevPath);
+                DebugLog.Log("Disk full: the older copy of the save was dropped to make room");
+                WriteTemp(bytes);
             }
             // The logs keep clear of the room the next write of this record needs.
             LogFile.ReserveBytes = Math.Max(LogFile.kMinReserveBytes, 4L * bytes.Length);
@@ -409,6 +411,20 @@ public sealed class SaveMgr : Component
                 DebugLog.Log(kWriteTrouble + e.Message);
                 OnWriteTrouble.Raise();
             }
+        }
+    }
+
+    private void WriteTemp(byte[] bytes)
+    {
+        using var s = OpenTempFile(TempPath);
+        s.Write(bytes);
+        if (s is FileStream fs)
+        {
+            fs.Flush(flushToDisk: true);
+        }
+        else
+        {
+            s.Flush();
         }
     }
 

@@ -363,6 +363,30 @@ public sealed class FileFaultTests : EngineTest
     }
 
     [SkippableFact]
+    public void WithNoRoomForTheNewRecordTheOlderCopyMakesWayAndTheCurrentOneBecomesTheBackup()
+    {
+        using var disk = SmallDisk.MountOrSkip(1024);
+        AppPaths.SetDataDir(disk.Path);
+        AchMgr.Init(new LocalGamesService(Path.Combine(disk.Path, LocalGamesService.kFileName)));
+        var mgr = new SceneObject("SaveMgr").AddComponent<SaveMgr>();
+        mgr.LoadGame();
+        mgr.Data = Grown(12_000);
+        mgr.SaveGame();
+        mgr.Data = Grown(12_100);
+        mgr.SaveGame();
+        var next = Grown(12_200);
+        disk.FillLeaving(SaveFile.Serialize(next).Length / 2);
+        mgr.Data = next;
+        mgr.SaveGame();
+
+        Assert.False(mgr.IsWriteFailing);
+        Assert.Equal(12_200, SaveFile.Deserialize(File.ReadAllBytes(SaveMgr.kSavePath)).LevelStates!.Count);
+        Assert.Equal(12_100, SaveFile.Deserialize(File.ReadAllBytes(SaveMgr.PrevPath)).LevelStates!.Count);
+        Assert.Empty(Directory.GetFiles(disk.Path, "*.tmp"));
+        mgr.ClearData();
+    }
+
+    [SkippableFact]
     public void WritesThatFailOnAFullDiskLeaveNoTemporaryFilesAndTheOldFilesWhole()
     {
         using var disk = SmallDisk.MountOrSkip(256);
