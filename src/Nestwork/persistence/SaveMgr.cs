@@ -1,4 +1,3 @@
-using System.Globalization;
 using Nestwork.CubeModel;
 using Nestwork.Paths;
 using Nestwork.Platform;

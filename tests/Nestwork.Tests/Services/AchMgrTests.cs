@@ -1,5 +1,5 @@
-using Nestwork.Platform;
 using System.Text.Json;
+using Nestwork.Platform;
 using Nestwork.Services;
 using Nestwork.Tests.Support;
 
