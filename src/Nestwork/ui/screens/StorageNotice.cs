@@ -54,8 +54,9 @@ public sealed class StorageNotice : Component
         bg.RaycastTarget = false;
         bg.Rect.AnchorMin = new Vector2(0.04f, 1f);
         bg.Rect.AnchorMax = new Vector2(0.96f, 1f);
-        bg.Rect.OffsetMin = new Vector2(0f, -74f);
-        bg.Rect.OffsetMax = new Vector2(0f, -12f);
+        // Below the target strip and the level caption, above the cubes.
+        bg.Rect.OffsetMin = new Vector2(0f, -206f);
+        bg.Rect.OffsetMax = new Vector2(0f, -144f);
         Group = panel.AddComponent<CanvasGroup>();
         Group.BlocksRaycasts = false;
         Group.Interactable = false;
