@@ -359,7 +359,7 @@ public sealed class FileFaultTests : EngineTest
         Assert.Equal(12_500, SaveFile.Deserialize(File.ReadAllBytes(SaveMgr.kSavePath)).LevelStates!.Count);
         Assert.Equal(12_000, SaveFile.Deserialize(File.ReadAllBytes(SaveMgr.PrevPath)).LevelStates!.Count);
         Assert.Empty(Directory.GetFiles(disk.Path, "*.tmp"));
-        mgr.ClearData();
+        LeaveDisk(mgr);
     }
 
     [SkippableFact]
@@ -383,7 +383,7 @@ public sealed class FileFaultTests : EngineTest
         Assert.Equal(12_200, SaveFile.Deserialize(File.ReadAllBytes(SaveMgr.kSavePath)).LevelStates!.Count);
         Assert.Equal(12_100, SaveFile.Deserialize(File.ReadAllBytes(SaveMgr.PrevPath)).LevelStates!.Count);
         Assert.Empty(Directory.GetFiles(disk.Path, "*.tmp"));
-        mgr.ClearData();
+        LeaveDisk(mgr);
     }
 
     [SkippableFact]
@@ -421,7 +421,7 @@ public sealed class FileFaultTests : EngineTest
         var again = new LocalGamesService(profile);
         AchMgr.Init(again);
         Assert.Equal(1, again.GetBestScore(Board(LBType.kWisdomAttained)));
-        mgr.ClearData();
+        LeaveDisk(mgr);
     }
 
     [SkippableFact]
@@ -442,7 +442,18 @@ public sealed class FileFaultTests : EngineTest
         mgr.SaveGame();
         Assert.False(mgr.IsWriteFailing);
         Assert.Equal(20_000, SaveFile.Deserialize(File.ReadAllBytes(SaveMgr.kSavePath)).LevelStates!.Count);
+        LeaveDisk(mgr);
+    }
+
+    /// <summary>Lets go of a small disk before it goes: nothing may write to its folder afterwards.</summary>
+    private void LeaveDisk(SaveMgr mgr)
+    {
         mgr.ClearData();
+        AppPaths.SetDataDir(DataDir);
+        AchMgr.Init(new LocalGamesService(ProfilePath));
+        PlayerPrefsMgr.ResetToProcessStart();
+        DebugLog.CloseFile();
+        Analytics.Shutdown();
     }
 
     /// <summary>A record that has played <paramref name="levels"/> levels: its file grows with them.</summary>

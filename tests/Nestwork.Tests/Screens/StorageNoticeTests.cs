@@ -2,6 +2,7 @@ using System.Text.RegularExpressions;
 using Nestwork.Gameplay;
 using Nestwork.Persistence;
 using Nestwork.Platform;
+using Nestwork.Services;
 using Nestwork.Tests.Support;
 using Nestwork.UI;
 
@@ -65,7 +66,12 @@ public sealed partial class StorageNoticeTests : GameSceneTest
         }
         finally
         {
+            // Nothing may write to the small disk's folder once it is gone: the scene (whose save
+            // manager writes on leaving), the games service and the settings are let go first.
+            Engine.Reset();
             AppPaths.SetDataDir(DataDir);
+            AchMgr.Init(new LocalGamesService(Path.Combine(DataDir, LocalGamesService.kFileName)));
+            PlayerPrefsMgr.ResetToProcessStart();
             disk?.Dispose();
         }
     }
