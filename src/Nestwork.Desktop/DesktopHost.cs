@@ -17,6 +17,8 @@ public static class DesktopHost
         // on worker threads while the window, the renderers and the fonts are made.
         _ = Nestwork.UI.Sound.SfxBank.PrepareInBackground();
         DebugLog.OpenFile(AppPaths.DataDir);
+        // Told before any window opens: a folder where nothing can be kept is said at once, and the game plays on.
+        Nestwork.Gameplay.GameBoot.CheckDataFolder();
         var engine = Engine.Reset();
         // One OpenGL window per process: a hidden one left by screenshots or checks goes first.
         Rendering.Offscreen.CloseShared();

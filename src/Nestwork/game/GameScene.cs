@@ -43,6 +43,7 @@ public static class GameScene
         screens.AddComponent<CurrencyGainUI>();
         screens.AddComponent<UIMgr>();
         screens.AddComponent<DialogMgr>();
+        screens.AddComponent<StorageNotice>();
         new SceneObject("Tutorial", screens).AddComponent<TutMgr>();
         var hud = new SceneObject("HUD", screens);
         hud.AddComponent<InGameUI>();
@@ -66,11 +67,37 @@ public static class GameBoot
 {
     public static void StartUp(Engine engine, WindowFacts facts)
     {
+        CheckDataFolder();
         PlayerPrefsMgr.LoadPrefs(facts);
         engine.Clock.TargetFrameRate = PlayerPrefsMgr.sBatterySaver ? PlayerPrefsMgr.kBatterySaverFrameRate : PlayerPrefsMgr.kFrameRate;
         SaveMgr.InitSavePath();
         AchMgr.Init();
         GameScene.Register(engine);
         engine.LoadSceneNow((int)SceneIdx.kInit);
+    }
+
+    /// <summary>The data folder last checked; each folder is checked (and its trouble told) once.</summary>
+    private static string? _checkedFolder;
+
+    /// <summary>
+    /// Makes sure progress can be kept in the data folder. When it cannot (the folder cannot be
+    /// made, or nothing can be written in it) the game still plays, without saving: this says so
+    /// on standard error, and the storage notice says it on screen.
+    /// </summary>
+    public static bool CheckDataFolder()
+    {
+        var folder = AppPaths.DataDir;
+        if (_checkedFolder == folder)
+        {
+            return AppPaths.Trouble is null;
+        }
+        _checkedFolder = folder;
+        if (AppPaths.CheckWritable())
+        {
+            return true;
+        }
+        DebugLog.Log("Data folder unusable, nothing will be saved: " + folder + ": " + AppPaths.TroubleReason);
+        Console.Error.WriteLine("nestwork: " + StorageNotice.FolderText(folder));
+        return false;
     }
 }

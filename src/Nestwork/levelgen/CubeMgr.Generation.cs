@@ -1,4 +1,5 @@
 using System.Diagnostics;
+using System.Globalization;
 using System.Numerics;
 using Nestwork.CubeModel;
 using Nestwork.Economy;
@@ -251,7 +252,8 @@ public sealed partial class CubeMgr
         }
 
         LastGenSeconds = Stopwatch.GetElapsedTime(watchStart).TotalSeconds;
-        DebugLog.Log("Generated in " + LastGenSeconds + " seconds");
+        // Log lines read the same in every language: numbers in the invariant culture.
+        DebugLog.Log("Generated in " + LastGenSeconds.ToString(CultureInfo.InvariantCulture) + " seconds");
         var elapsed = clock.Time - startTime;
         if (elapsed < kMinLoadTime)
         {

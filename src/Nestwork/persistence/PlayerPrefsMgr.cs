@@ -21,6 +21,13 @@ public static class PlayerPrefsMgr
     public const string kKeyDidDiscoverIdle = "didDiscoverIdle";
     public const string kKeyLanguage = "language";
 
+    /// <summary>The keys of the settings above: always kept when the file is read, whatever else it holds.</summary>
+    public static readonly IReadOnlySet<string> kKnownKeys = new HashSet<string>
+    {
+        kKeyVolSound, kKeyVolMusic, kKeyUseHaptics, kKeyUseScreenShake, kKeyBatterySaver, kKeyDidShowRating,
+        kKeyShowResearchedPassives, kKeyEnlightened, kKeyHideAds, kKeyDidDiscoverIdle, kKeyLanguage,
+    };
+
     /// <summary>Seconds between two writes of the preference file; changes in between wait for the next write.</summary>
     public const double kMinFlushInterval = 1.0;
 
@@ -94,7 +101,7 @@ public static class PlayerPrefsMgr
     /// <summary>The preference store, opened on first use in the data folder.</summary>
     public static PrefStore Store
     {
-        get => _store ??= new PrefStore(PrefStore.DefaultPath());
+        get => _store ??= new PrefStore(PrefStore.DefaultPath(), kKnownKeys);
         set => _store = value;
     }
 
@@ -105,7 +112,7 @@ public static class PlayerPrefsMgr
         var path = PrefStore.DefaultPath();
         if (_store is null || _store.Path != path)
         {
-            _store = new PrefStore(path);
+            _store = new PrefStore(path, kKnownKeys);
         }
         sVSyncOn = false;
         Engine.Current.Clock.TargetFrameRate = kFrameRate;
@@ -120,8 +127,8 @@ public static class PlayerPrefsMgr
         var saverDefault = facts.SystemMemoryMB < kBatterySaverMemoryMB ? 1 : 0;
         SetBatterySaverOn(Store.GetInt(kKeyBatterySaver, saverDefault) == 1);
 
-        sVolSound = Store.GetFloat(kKeyVolSound, 1f);
-        sVolMusic = Store.GetFloat(kKeyVolMusic, 1f);
+        sVolSound = GetVolume(kKeyVolSound);
+        sVolMusic = GetVolume(kKeyVolMusic);
         sUseHaptics = GetFlag(kKeyUseHaptics, true) && sDeviceSupportsHaptics;
         sUseScreenShake = GetFlag(kKeyUseScreenShake, true);
         sDidShowRating = GetFlag(kKeyDidShowRating, false);
@@ -133,6 +140,7 @@ public static class PlayerPrefsMgr
         {
             Loc.SetLanguage(Loc.kDefaultCode);
         }
+        Store.ForgetAsRead();
     }
 
     /// <summary>Re-derives the screen shape class after the window was resized.</summary>
@@ -306,6 +314,23 @@ public static class PlayerPrefsMgr
             Store.SetString(kKeyLanguage, Loc.CurrentCode);
             SaveSoon();
         }
+    }
+
+    /// <summary>
+    /// A stored volume brought into 0 to 1 (a value no slider can set is repaired and the file as
+    /// read kept aside); a value that is no number at all counts as absent.
+    /// </summary>
+    private static float GetVolume(string key)
+    {
+        var v = Store.GetFloat(key, 1f);
+        if (v is >= 0f and <= 1f)
+        {
+            return v;
+        }
+        var repaired = float.IsNaN(v) ? 1f : Math.Clamp(v, 0f, 1f);
+        Store.KeepReadCopyAside($"{key} {v.ToString(System.Globalization.CultureInfo.InvariantCulture)} repaired to {repaired.ToString(System.Globalization.CultureInfo.InvariantCulture)}");
+        Store.SetFloat(key, repaired);
+        return repaired;
     }
 
     /// <summary>A flag is on only when its stored integer is exactly 1.</summary>

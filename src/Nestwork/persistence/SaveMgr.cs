@@ -1,4 +1,3 @@
-using System.Globalization;
 using Nestwork.CubeModel;
 using Nestwork.Paths;
 using Nestwork.Platform;
@@ -11,9 +10,11 @@ namespace Nestwork.Persistence;
 /// its per-frame step at most every few seconds.
 /// </summary>
 /// <remarks>
-/// A write never destroys the last good save: the record goes to a temporary file in the same
-/// folder, is flushed to disk, the current file is copied aside as the previous good copy and
-/// the temporary file then atomically takes the save's name. A file that cannot be read is moved
+/// A write never destroys the last good save: the record goes to a new temporary file in the same
+/// folder (never through a link planted there), is flushed to disk, the current file is renamed to
+/// the previous good copy and the temporary file then takes the save's name. Renames need no room,
+/// so a full disk can fail a write but never leaves a cut copy; a failed write removes its
+/// temporary file. A file that cannot be read is moved
 /// aside under a dated name (never overwritten) and the previous good copy is used instead.
 /// </remarks>
 public sealed class SaveMgr : Component
@@ -51,6 +52,9 @@ public sealed class SaveMgr : Component
 
     /// <summary>Opens the temporary file a write goes to (replaced in tests by streams that fail).</summary>
     internal Func<string, Stream> OpenTempFile = DefaultOpenTempFile;
+
+    /// <summary>Raised when writing starts to fail (once until a write succeeds again); the screens tell the player.</summary>
+    public static readonly NoArgsEvent OnWriteTrouble = new();
 
     internal bool IsDirty => _isDirty;
 
@@ -179,17 +183,7 @@ public sealed class SaveMgr : Component
     }
 
     /// <summary>"save.ostrel.damaged-20250307-142501" (or "save.ostrel.prev.damaged-...") from the file's last write time, unique in its folder.</summary>
-    internal static string DamagedName(string path)
-    {
-        var stamp = File.GetLastWriteTime(path).ToString("yyyyMMdd-HHmmss", CultureInfo.InvariantCulture);
-        var baseName = path + kDamagedTag + stamp;
-        var name = baseName;
-        for (var n = 2; File.Exists(name); n++)
-        {
-            name = baseName + "-" + n.ToString(CultureInfo.InvariantCulture);
-        }
-        return name;
-    }
+    internal static string DamagedName(string path) => AsideFiles.Name(path, kDamagedTag);
 
     /// <summary>A century of play time, in seconds: more than any clock can have counted.</summary>
     internal const float kMaxPlayTime = 3.2e9f;
@@ -379,21 +373,25 @@ public sealed class SaveMgr : Component
                 _damagedToMove = null;
             }
             Directory.CreateDirectory(Path.GetDirectoryName(kSavePath)!);
-            using (var s = OpenTempFile(TempPath))
+            try
             {
-                s.Write(bytes);
-                if (s is FileStream fs)
-                {
-                    fs.Flush(flushToDisk: true);
-                }
-                else
-                {
-                    s.Flush();
-                }
+                WriteTemp(bytes);
             }
+            catch (IOException) when (File.Exists(PrevPath) && File.Exists(kSavePath)
+                && LogFile.FreeSpace(Path.GetDirectoryName(kSavePath)!) < bytes.Length + new FileInfo(PrevPath).Length)
+            {
+                // No room for the new record beside two old ones: the older copy goes (the current
+                // save stays whole and becomes the previous copy below), then the write is tried again.
+                AtomicFile.TryDelete(TempPath);
+                File.Delete(PrevPath);
+                DebugLog.Log("Disk full: the older copy of the save was dropped to make room");
+                WriteTemp(bytes);
+            }
+            // The logs keep clear of the room the next write of this record needs.
+            LogFile.ReserveBytes = Math.Max(LogFile.kMinReserveBytes, 4L * bytes.Length);
             if (File.Exists(kSavePath))
             {
-                File.Copy(kSavePath, PrevPath, overwrite: true);
+                File.Move(kSavePath, PrevPath, overwrite: true);
             }
             File.Move(TempPath, kSavePath, overwrite: true);
             _isDirty = false;
@@ -405,16 +403,31 @@ public sealed class SaveMgr : Component
         }
         catch (Exception e)
         {
+            AtomicFile.TryDelete(TempPath);
             if (!_writeFailing)
             {
                 _writeFailing = true;
                 DebugLog.Log(kWriteTrouble + e.Message);
+                OnWriteTrouble.Raise();
             }
         }
     }
 
-    private static Stream DefaultOpenTempFile(string path) =>
-        new FileStream(path, FileMode.Create, FileAccess.Write, FileShare.None, 4096, FileOptions.WriteThrough);
+    private void WriteTemp(byte[] bytes)
+    {
+        using var s = OpenTempFile(TempPath);
+        s.Write(bytes);
+        if (s is FileStream fs)
+        {
+            fs.Flush(flushToDisk: true);
+        }
+        else
+        {
+            s.Flush();
+        }
+    }
+
+    private static Stream DefaultOpenTempFile(string path) => AtomicFile.CreateFresh(path);
 
     /// <summary>Notes a change to <see cref="Data"/>; with <paramref name="forceSave"/> writes at once.</summary>
     public void MarkDirty(bool forceSave = false)

@@ -1,3 +1,5 @@
+using System.Globalization;
+
 namespace Nestwork.Platform;
 
 /// <summary>
@@ -10,7 +12,7 @@ public static class DebugLog
     private const int kHistory = 512;
     private static readonly Queue<string> _recent = new();
     private static readonly object _gate = new();
-    private static StreamWriter? _file;
+    private static LogFile? _file;
 
     /// <summary>Raised for every line, after it is recorded.</summary>
     public static event Action<string>? OnLine;
@@ -27,13 +29,15 @@ public static class DebugLog
             {
                 _recent.Dequeue();
             }
-            try
+            // A full disk must not stop the game (the log holds back first); the in-memory history still has the line.
+            if (_file is not null)
             {
-                _file?.WriteLine($"{DateTime.UtcNow:O} {line}");
-            }
-            catch (IOException)
-            {
-                // A full disk must not stop the game; the in-memory history still has the line.
+                _file.AppendLine(DateTime.UtcNow.ToString("O", CultureInfo.InvariantCulture) + " " + line);
+                if (_file.TakeNote() is { } note)
+                {
+                    _recent.Enqueue(note);
+                    _file.AppendLine(DateTime.UtcNow.ToString("O", CultureInfo.InvariantCulture) + " " + note);
+                }
             }
         }
         if (EchoToStdErr)
@@ -62,30 +66,32 @@ public static class DebugLog
         }
     }
 
-    /// <summary>Appends the log to "log.txt" in the given folder; a failure leaves the file log off.</summary>
-    public static void OpenFile(string folder)
+    public const string kFileName = "log.txt";
+    public const string kPrevFileName = "log.prev.txt";
+
+    /// <summary>
+    /// Appends the log to "log.txt" in the given folder; past its size limit it becomes
+    /// "log.prev.txt" (one previous file, so a crash report can still be read after restarting).
+    /// A failure leaves the file log off.
+    /// </summary>
+    public static void OpenFile(string folder, long maxBytes = LogFile.kDefaultMaxBytes)
     {
         lock (_gate)
         {
             CloseFileLocked();
-            try
+            var file = new LogFile(Path.Combine(folder, kFileName), Path.Combine(folder, kPrevFileName), maxBytes);
+            // Opened now, so a folder where nothing can be written is known at start-up.
+            if (!file.EnsureOpen())
             {
-                Directory.CreateDirectory(folder);
-                var path = Path.Combine(folder, "log.txt");
-                // Keep one previous run's log so a crash report can be read after restarting.
-                if (File.Exists(path) && new FileInfo(path).Length > 1_000_000)
-                {
-                    File.Move(path, Path.Combine(folder, "log.prev.txt"), true);
-                }
-                _file = new StreamWriter(new FileStream(path, FileMode.Append, FileAccess.Write, FileShare.ReadWrite))
-                {
-                    AutoFlush = true,
-                };
+                _recent.Enqueue("Error: log file unavailable: " + file.Problem);
+                file.Dispose();
+                return;
             }
-            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            _file = file;
+            if (file.TakeNote() is { } note)
             {
-                _file = null;
-                _recent.Enqueue("Error: log file unavailable: " + e.Message);
+                _recent.Enqueue(note);
+                file.AppendLine(DateTime.UtcNow.ToString("O", CultureInfo.InvariantCulture) + " " + note);
             }
         }
     }

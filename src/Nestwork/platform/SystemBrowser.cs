@@ -12,6 +12,14 @@ public static class SystemBrowser
     /// <summary>Starts the opener with the address as its only argument; tests replace it to see what would open.</summary>
     public static Action<string, string> Launcher = DefaultLaunch;
 
+    /// <summary>Seconds in which one address opens at most once: a burst of clicks opens one browser window.</summary>
+    public const double kMinReopenSeconds = 1.0;
+
+    /// <summary>Seconds on a steady clock; tests replace it to move time on.</summary>
+    public static Func<double> Clock = static () => Stopwatch.GetTimestamp() / (double)Stopwatch.Frequency;
+
+    private static readonly Dictionary<string, double> _lastOpened = [];
+
     /// <summary>Whether the address is one we open: absolute, http or https, with a host.</summary>
     public static bool IsOpenable(string? address) =>
         Uri.TryCreate(address, UriKind.Absolute, out var uri)
@@ -23,7 +31,10 @@ public static class SystemBrowser
 
     private static readonly System.Collections.Concurrent.ConcurrentQueue<(string Address, bool Opened)> _outcomes = new();
 
-    /// <summary>Opens the address; false (and nothing happens) when it is not a web address or no opener runs.</summary>
+    /// <summary>
+    /// Opens the address; false (and nothing happens) when it is not a web address or no opener
+    /// runs. The same address asked for again within a second is not opened again.
+    /// </summary>
     public static bool Open(string? address)
     {
         if (!IsOpenable(address))
@@ -32,6 +43,17 @@ public static class SystemBrowser
             return false;
         }
         var uri = new Uri(address!).AbsoluteUri;
+        var now = Clock();
+        if (_lastOpened.TryGetValue(uri, out var last) && now - last < kMinReopenSeconds)
+        {
+            // Already on its way to the browser; the repeated click is taken as that one.
+            return true;
+        }
+        if (_lastOpened.Count > 64)
+        {
+            _lastOpened.Clear();
+        }
+        _lastOpened[uri] = now;
         try
         {
             Launcher(Opener(), uri);
@@ -64,12 +86,15 @@ public static class SystemBrowser
         return false;
     }
 
+    /// <summary>Forgets which addresses were opened lately (tests).</summary>
+    public static void ForgetRecent() => _lastOpened.Clear();
+
     private static string Opener() =>
         OperatingSystem.IsWindows() ? "explorer.exe" : OperatingSystem.IsMacOS() ? "open" : "xdg-open";
 
     private static void DefaultLaunch(string opener, string uri)
     {
-        var psi = new ProcessStartInfo(opener) { UseShellExecute = false, RedirectStandardError = true, RedirectStandardOutput = true };
+        var psi = new ProcessStartInfo(opener) { UseShellExecute = false };
         psi.ArgumentList.Add(uri);
         var p = Process.Start(psi) ?? throw new InvalidOperationException(opener + " did not start");
         // The opener hands the address on and ends; one that ends in failure found no browser.

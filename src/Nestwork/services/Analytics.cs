@@ -13,6 +13,9 @@ public static class Analytics
 {
     public const string kFileName = "analytics.log";
 
+    /// <summary>The events before the last turn-over of the log (one previous file is kept).</summary>
+    public const string kPrevFileName = "analytics.prev.log";
+
     public const string kEvLevelAchieved = "fb_mobile_level_achieved";
     public const string kEvTutorialCompletion = "fb_mobile_tutorial_completion";
     public const string kEvHintUsed = "hint_used";
@@ -27,21 +30,34 @@ public static class Analytics
     private const string kAppActivated = "app_activated";
 
     private static string? _path;
+    private static LogFile? _log;
     private static bool _writeFailing;
 
     public static bool IsInitialized() => _path is not null;
 
     /// <summary>Opens the event log in the data folder; <paramref name="onInitialized"/> runs once it is ready.</summary>
-    public static void Init(Action? onInitialized = null, Action<bool>? onVisibilityChanged = null)
+    public static void Init(Action? onInitialized = null, Action<bool>? onVisibilityChanged = null) =>
+        Init(LogFile.kDefaultMaxBytes, onInitialized, onVisibilityChanged);
+
+    /// <summary>As <see cref="Init(Action?, Action{bool}?)"/>, the log turning over past <paramref name="maxBytes"/>.</summary>
+    public static void Init(long maxBytes, Action? onInitialized = null, Action<bool>? onVisibilityChanged = null)
     {
         _ = onVisibilityChanged;
-        _path = Path.Combine(AppPaths.DataDir, kFileName);
+        _log?.Dispose();
+        var dir = AppPaths.DataDir;
+        _path = Path.Combine(dir, kFileName);
+        _log = new LogFile(_path, Path.Combine(dir, kPrevFileName), maxBytes);
         _writeFailing = false;
         onInitialized?.Invoke();
     }
 
     /// <summary>Forgets the initialisation (a new run, and tests).</summary>
-    public static void Shutdown() => _path = null;
+    public static void Shutdown()
+    {
+        _log?.Dispose();
+        _log = null;
+        _path = null;
+    }
 
     public static void ActivateApp() => Append(kAppActivated, null);
 
@@ -65,7 +81,7 @@ public static class Analytics
 
     private static void Append(string name, IReadOnlyDictionary<string, string>? parameters)
     {
-        if (_path is null)
+        if (_log is null)
         {
             return;
         }
@@ -87,21 +103,22 @@ public static class Analytics
             w.WriteEndObject();
         }
         buffer.WriteByte((byte)'\n');
-        try
+        var written = _log.Append(buffer.ToArray());
+        if (_log.TakeNote() is { } note)
         {
-            using var f = new FileStream(_path, FileMode.Append, FileAccess.Write, FileShare.ReadWrite);
-            buffer.Position = 0;
-            buffer.CopyTo(f);
-            _writeFailing = false;
+            DebugLog.Log("Analytics: " + note);
         }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        if (written || _log.HoldingBack)
         {
-            // Analytics failures are silent to the player; say it once in the developer log.
-            if (!_writeFailing)
-            {
-                _writeFailing = true;
-                DebugLog.Log("Analytics: could not append to the event log: " + e.Message);
-            }
+            // Holding back for the save's room is no fault of the log.
+            _writeFailing = false;
+            return;
+        }
+        // Analytics failures are silent to the player; say it once in the developer log.
+        if (!_writeFailing)
+        {
+            _writeFailing = true;
+            DebugLog.Log("Analytics: could not append to the event log: " + _log.Problem);
         }
     }
 

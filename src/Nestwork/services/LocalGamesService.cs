@@ -1,3 +1,4 @@
+using System.Globalization;
 using System.Text.Json;
 using System.Text.Json.Serialization;
 using Nestwork.Persistence;
@@ -18,6 +19,9 @@ public sealed class LocalGamesService
     private GamesRecord _record = new();
     private bool _activated;
     private bool _writeFailing;
+
+    /// <summary>Entries were dropped on reading: the cleaned profile is written at sign-in.</summary>
+    private bool _repaired;
 
     /// <param name="path">The profile file.</param>
     /// <param name="canSignIn">False for a player who plays signed out (no profile is used).</param>
@@ -51,6 +55,11 @@ public sealed class LocalGamesService
             return;
         }
         _record = ReadRecord();
+        if (_repaired)
+        {
+            _repaired = false;
+            WriteRecord();
+        }
         IsSignedIn = true;
         Trace("signed in");
         onDone(true);
@@ -78,7 +87,7 @@ public sealed class LocalGamesService
             return;
         }
         Reports.Add(("score", boardId, score));
-        Trace($"score {score} to {boardId}");
+        Trace(string.Create(CultureInfo.InvariantCulture, $"score {score} to {boardId}"));
         if (!_record.Scores.TryGetValue(boardId, out var best) || score > best)
         {
             _record.Scores[boardId] = score;
@@ -97,7 +106,7 @@ public sealed class LocalGamesService
             return;
         }
         Reports.Add(("progress", achId, percent));
-        Trace($"progress {percent} of {achId}");
+        Trace(string.Create(CultureInfo.InvariantCulture, $"progress {percent} of {achId}"));
         percent = Math.Clamp(percent, 0.0, 100.0);
         if (!_record.Achievements.TryGetValue(achId, out var old) || percent > old)
         {
@@ -153,28 +162,93 @@ public sealed class LocalGamesService
         }
     }
 
+    /// <summary>A profile larger than this holds no progress of ours: it is set aside unread.</summary>
+    public const long kMaxFileBytes = 10L << 20;
+
+    /// <summary>Achievements or boards this game does not know are kept up to this many each; the rest are dropped.</summary>
+    public const int kMaxUnknownIds = 32;
+
+    /// <summary>Damaged or repaired profiles kept aside; older ones go.</summary>
+    public const int kKeepAside = 3;
+
+    /// <summary>Longest id kept (the game's are a few dozen letters).</summary>
+    private const int kMaxIdLength = 256;
+
+    /// <summary>
+    /// The best a board can hold: what the save's counters can reach (levels, play time in
+    /// milliseconds, wisdom gains). A score past it no play could have made.
+    /// </summary>
+    public static long MaxScore(string boardId)
+    {
+        var i = Array.IndexOf(ServiceSettings.kLBIds, boardId);
+        return (LBType)i switch
+        {
+            LBType.kLevelsCompleted or LBType.kLevelsCompletedNoHints => SaveData.kMaxLvl + 1L,
+            LBType.kPlayTime => (long)(SaveMgr.kMaxPlayTime * 1000.0),
+            _ => int.MaxValue,
+        };
+    }
+
     private GamesRecord ReadRecord()
     {
+        byte[] bytes;
         try
         {
             if (!File.Exists(_path))
             {
                 return new GamesRecord();
             }
-            var rec = JsonSerializer.Deserialize(File.ReadAllBytes(_path), ServicesJsonContext.Default.GamesRecord);
-            return new GamesRecord
+            var size = new FileInfo(_path).Length;
+            if (size > kMaxFileBytes)
             {
-                Achievements = rec?.Achievements ?? [],
-                Scores = rec?.Scores ?? [],
-            };
+                return SetAside($"the file is {size} bytes, more than a profile takes");
+            }
+            bytes = File.ReadAllBytes(_path);
         }
-        catch (Exception e)
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            // The profile holds nothing the game depends on: start it afresh, keeping the bad file for inspection.
-            DebugLog.Log("Games service: profile unreadable, starting afresh: " + e.Message);
-            TryMove(_path, _path + ".damaged");
+            DebugLog.Log("Games service: profile unreadable where it lies, starting afresh: " + e.Message);
             return new GamesRecord();
         }
+        if (!JsonEntries.TryParse(bytes, out var doc, out var error))
+        {
+            return SetAside(error);
+        }
+        using (doc)
+        {
+            var rec = new GamesRecord();
+            var dropped = new List<string>();
+            var unknownAch = 0;
+            var unknownBoards = 0;
+            JsonEntries.Read(doc!.RootElement, nameof(GamesRecord.Achievements), dropped, (id, v) =>
+                id.Length <= kMaxIdLength
+                && (Array.IndexOf(ServiceSettings.kAchIds, id) >= 0 || unknownAch++ < kMaxUnknownIds)
+                && v.ValueKind == JsonValueKind.Number && v.TryGetDouble(out var percent)
+                && percent is >= 0.0 and <= 100.0
+                && rec.Achievements.TryAdd(id, percent));
+            JsonEntries.Read(doc.RootElement, nameof(GamesRecord.Scores), dropped, (id, v) =>
+                id.Length <= kMaxIdLength
+                && (Array.IndexOf(ServiceSettings.kLBIds, id) >= 0 || unknownBoards++ < kMaxUnknownIds)
+                && v.ValueKind == JsonValueKind.Number && v.TryGetInt64(out var score)
+                && score >= 0 && score <= MaxScore(id)
+                && rec.Scores.TryAdd(id, score));
+            if (dropped.Count > 0)
+            {
+                // The entries that read are kept; the file as it was goes aside and the next report rewrites it.
+                DebugLog.Log("Games service: profile entries dropped: " + JsonEntries.Names(dropped));
+                AsideFiles.CopyAndLog(_path, kKeepAside, "games profile");
+                _repaired = true;
+            }
+            return rec;
+        }
+    }
+
+    /// <summary>The profile holds nothing the game depends on: start it afresh, keeping the bad file for inspection.</summary>
+    private GamesRecord SetAside(string why)
+    {
+        DebugLog.Log("Games service: profile unreadable, starting afresh: " + why);
+        AsideFiles.MoveAndLog(_path, kKeepAside, "games profile");
+        return new GamesRecord();
     }
 
     private bool WriteRecord()
@@ -188,16 +262,6 @@ public sealed class LocalGamesService
         return ok;
     }
 
-    private static void TryMove(string from, string to)
-    {
-        try
-        {
-            File.Move(from, to, overwrite: true);
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
-        }
-    }
 }
 
 /// <summary>The games service's own screens.</summary>

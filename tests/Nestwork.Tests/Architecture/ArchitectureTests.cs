@@ -122,7 +122,7 @@ public sealed partial class ArchitectureTests
             new(kKit, "the house adverts and the games overlay are built from the toolkit's buttons, kit, palette and text styles", "CoolButton", "CoolButtonViz", "UiKit", "Palette", "TextStyle", "TextStyles"),
             new(kEco, "rewarded videos and purchases pay the currencies and upgrades", "HintMgr", "CurrencyType", "PassiveType", "UpgradeType"),
             new(kGame, "full-screen adverts and the overlay block the game's input", "GameMgr"),
-            new(kSave, "the ads' limits, the games service and the clock keep their records and read the preferences", "SaveMgr", "PlayerPrefsMgr", "AtomicFile", "CalendarDate"),
+            new(kSave, "the ads' limits, the games service and the clock keep their records and read the preferences; the games profile is read entry by entry and bounded by what the save can count", "SaveMgr", "SaveData", "PlayerPrefsMgr", "AtomicFile", "JsonEntries", "CalendarDate"),
         ]),
     ];
 

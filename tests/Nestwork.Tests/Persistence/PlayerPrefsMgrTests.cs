@@ -156,7 +156,7 @@ public sealed class PlayerPrefsMgrTests : EngineTest
         PlayerPrefsMgr.Store = null!;
         PlayerPrefsMgr.LoadPrefs(kPhone);
         Assert.True(PlayerPrefsMgr.sHideAds);
-        Assert.True(File.Exists(PrefsPath + ".damaged"));
+        Assert.Single(AsideFiles.Kept(PrefsPath));
         // Setting again writes a sound file.
         PlayerPrefsMgr.SetHideAds(false);
         PlayerPrefsMgr.FlushNow();

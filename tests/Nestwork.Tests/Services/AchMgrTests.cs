@@ -1,4 +1,5 @@
 using System.Text.Json;
+using Nestwork.Platform;
 using Nestwork.Services;
 using Nestwork.Tests.Support;
 
@@ -59,7 +60,7 @@ public sealed class AchMgrTests : EngineTest
         Assert.True(AchMgr.IsReady());
         AchMgr.ReportScore(LBType.kWisdomAttained, 3);
         Assert.Equal(3, new LocalGamesService(ProfilePath).GetBestScoreAfterSignIn(AchMgr.LBIds[(int)LBType.kWisdomAttained]));
-        Assert.True(File.Exists(ProfilePath + ".damaged"));
+        Assert.Single(AsideFiles.Kept(ProfilePath));
     }
 
     [Theory]

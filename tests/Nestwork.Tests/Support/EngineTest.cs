@@ -48,7 +48,14 @@ public abstract class EngineTest : IDisposable
         Loc.SetLanguage(Loc.kDefaultCode);
         // Settings a previous test changed (adverts on, a volume, battery saver) never reach this one.
         Nestwork.Persistence.PlayerPrefsMgr.ResetToProcessStart();
+        // A link opened, a disk's free room and a notice told in one test say nothing about the next.
+        SystemBrowser.ForgetRecent();
+        LogFile.FreeSpace = SystemFreeSpace;
+        LogFile.ReserveBytes = LogFile.kMinReserveBytes;
+        Nestwork.UI.Screens.StorageNotice.ForgetTold();
     }
+
+    private static readonly Func<string, long> SystemFreeSpace = LogFile.FreeSpace;
 
     protected Engine Engine { get; }
 

@@ -344,4 +344,35 @@ public sealed class ToolkitTests : WidgetTestBase
             SystemBrowser.Launcher = old;
         }
     }
+
+    [Fact]
+    public void ABurstOfClicksOnALinkOpensTheBrowserOncePerSecond()
+    {
+        var launched = new List<string>();
+        var old = (SystemBrowser.Launcher, SystemBrowser.Clock);
+        var now = 100.0;
+        SystemBrowser.Launcher = (_, arg) => launched.Add(arg);
+        SystemBrowser.Clock = () => now;
+        try
+        {
+            // Twenty clicks in 0.8 s.
+            for (var i = 0; i < 20; i++)
+            {
+                Assert.True(SystemBrowser.Open("https://example.org/a"));
+                now += 0.04;
+            }
+            Assert.Equal(["https://example.org/a"], launched);
+            // Another link is its own.
+            SystemBrowser.Open("https://example.org/b");
+            Assert.Equal(2, launched.Count);
+            // A second after the first opening the same link opens again.
+            now = 101.0;
+            SystemBrowser.Open("https://example.org/a");
+            Assert.Equal(["https://example.org/a", "https://example.org/b", "https://example.org/a"], launched);
+        }
+        finally
+        {
+            (SystemBrowser.Launcher, SystemBrowser.Clock) = old;
+        }
+    }
 }
