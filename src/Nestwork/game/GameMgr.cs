@@ -206,12 +206,14 @@ public sealed partial class GameMgr : Component
         }
         var clock = Obj.Engine.Clock;
         var dialog = IsDialogShowing();
+        PauseKey(dialog);
         if (CurState == GameState.kPlaying && !dialog && InputBlockingObjs.Count == 0)
         {
             if (!PlayStep(clock))
             {
                 // Automation took this frame: no touches, and the speed it set stays.
                 ForgetLostRelease();
+                FollowHighlight();
                 return;
             }
         }
@@ -219,6 +221,7 @@ public sealed partial class GameMgr : Component
         {
             ForgetLostRelease();
         }
+        FollowHighlight();
         var data = Data;
         var hints = Hints;
         var fast = data.AutoHintOn && hints is not null && hints.IsPassiveUnlocked(PassiveType.kSpeedAutomatedCompletion)
@@ -300,6 +303,7 @@ public sealed partial class GameMgr : Component
             UIMgr.I?.Hint.UpdateAutoHintOn();
         }
 
+        DispatchKeys();
         DispatchTouches();
         return true;
     }

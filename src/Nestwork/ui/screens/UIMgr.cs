@@ -95,6 +95,9 @@ public sealed class UIMgr : Component
     }
 
     /// <summary>The back key on a screen opened from the pause screen: it goes back there. False when none is open.</summary>
+    /// <summary>Whether a screen opened from the pause screen is open.</summary>
+    public bool IsSubScreenOpen() => LvlSelect.IsActive() || Languages.IsActive() || Creds.IsActive();
+
     public bool BackFromSubScreen()
     {
         if (LvlSelect.IsActive())

@@ -1,0 +1,426 @@
+using System.Numerics;
+using Nestwork.CubeModel;
+using Nestwork.Economy;
+using Nestwork.LevelGen;
+using Nestwork.Paths;
+using Nestwork.Persistence;
+using Nestwork.Platform;
+using Nestwork.Services;
+using Nestwork.UI;
+namespace Nestwork.Gameplay;
+
+// Keyboard play: a highlight walks over the framed cube's faces and its rotators; keys turn the
+// highlighted face either way or tap the rotator, zoom, open the hint panel and pause. The
+// player's turns (by drag or key) are kept per level, so they can be undone and made again.
+public sealed partial class GameMgr
+{
+    /// <summary>The highlight's line width, as a share of the framed cube's size.</summary>
+    public const float kHighlightWidth = 0.02f;
+
+    /// <summary>What the keys act on: one of the framed cube's faces, or a rotator.</summary>
+    public readonly record struct KeyTarget(OuterCube? Cube, CubeFace Face, PathOverlay? Rotator);
+
+    private readonly List<KeyTarget> _keyTargets = [];
+    private int _keyTargetIdx;
+    private int _keyTargetsZoom = -1;
+    private LineRenderer? _highlight;
+
+    /// <summary>Whether the keyboard highlight shows: from the first key of play until the next touch.</summary>
+    public bool IsHighlightShown { get; private set; }
+
+    /// <summary>The highlighted face or rotator (a face of no cube when there is none).</summary>
+    public KeyTarget HighlightTarget =>
+        IsHighlightShown && _keyTargetIdx < _keyTargets.Count ? _keyTargets[_keyTargetIdx] : new KeyTarget(null, CubeFace.kNum, null);
+
+    /// <summary>The line drawn round the highlighted face or rotator (made on first use).</summary>
+    public LineRenderer Highlight
+    {
+        get
+        {
+            if (_highlight is null || _highlight.IsDestroyed)
+            {
+                var o = new SceneObject("KeyHighlight");
+                o.SetParent(Obj);
+                _highlight = o.AddComponent<LineRenderer>();
+                _highlight.UseWorldSpace = true;
+                _highlight.Loop = true;
+                _highlight.SortingOrder = 100;
+                _highlight.Material = new Material("unlit", "KeyHighlight") { Color = new Vector4(1f, 1f, 1f, 0.95f) };
+                for (var i = 0; i < 4; i++)
+                {
+                    _highlight.Points.Add(Vector3.Zero);
+                }
+                o.SetActive(false);
+            }
+            return _highlight;
+        }
+    }
+
+    private static bool Shift => Input.GetKey(Key.Shift);
+
+    private static bool Ctrl => Input.GetKey(Key.Ctrl);
+
+    /// <summary>P pauses and resumes as the pause button does; read whatever the state.</summary>
+    private void PauseKey(bool dialog)
+    {
+        if (!Input.GetKeyDown(Key.P) || dialog || Ctrl)
+        {
+            return;
+        }
+        var ui = UIMgr.I;
+        var canPause = CurState == GameState.kPlaying && InputBlockingObjs.Count == 0;
+        // Resumes from the pause screen itself, not from a screen opened over it.
+        var canResume = CurState == GameState.kPaused && (ui is null || !ui.IsSubScreenOpen());
+        if ((canPause || canResume) && InGameUI.I is { IsDestroyed: false } hud)
+        {
+            hud.BtnPause.OnClicked();
+        }
+    }
+
+    /// <summary>The keys of play, read where touches are (so automation and overlays hold them back too).</summary>
+    private void DispatchKeys()
+    {
+        if (GameInput.GetMouseOrTouchDown())
+        {
+            // A touch takes over from the keys.
+            IsHighlightShown = false;
+        }
+        var next = Input.GetKeyDown(Key.Right) || Input.GetKeyDown(Key.Down) || (Input.GetKeyDown(Key.Tab) && !Shift);
+        var prev = Input.GetKeyDown(Key.Left) || Input.GetKeyDown(Key.Up) || (Input.GetKeyDown(Key.Tab) && Shift);
+        if (next || prev)
+        {
+            MoveHighlight(next ? 1 : -1);
+        }
+        if (Ctrl)
+        {
+            if (Input.GetKeyDown(Key.Z))
+            {
+                if (Shift)
+                {
+                    Redo();
+                }
+                else
+                {
+                    Undo();
+                }
+            }
+            else if (Input.GetKeyDown(Key.Y))
+            {
+                Redo();
+            }
+            return;
+        }
+        if (Input.GetKeyDown(Key.E) || (Input.GetKeyDown(Key.Enter) && !Shift))
+        {
+            KeyTurn(RotDir.kCW);
+        }
+        else if (Input.GetKeyDown(Key.Q) || (Input.GetKeyDown(Key.Enter) && Shift))
+        {
+            KeyTurn(RotDir.kCCW);
+        }
+        if (Input.GetKeyDown(Key.Plus) || Input.GetKeyDown(Key.PageUp))
+        {
+            KeyZoom(true);
+        }
+        else if (Input.GetKeyDown(Key.Minus) || Input.GetKeyDown(Key.PageDown))
+        {
+            KeyZoom(false);
+        }
+        if (Input.GetKeyDown(Key.H) && InGameUI.I is { IsDestroyed: false } hud && hud.BtnHint.IsInteractable())
+        {
+            hud.OnHintClicked();
+        }
+    }
+
+    /// <summary>Rebuilds the targets when the framed cube changed: its three faces, then its rotators.</summary>
+    private void RefreshKeyTargets(bool force = false)
+    {
+        var cubes = CubeMgr.I;
+        if (!force && _keyTargetsZoom == cubes.ZoomLevel && _keyTargets.Count > 0)
+        {
+            return;
+        }
+        var wasFace = _keyTargetIdx < _keyTargets.Count ? _keyTargets[_keyTargetIdx].Face : CubeFace.kBot;
+        _keyTargets.Clear();
+        _keyTargetsZoom = cubes.ZoomLevel;
+        if (cubes.ZoomLevel < 0 || cubes.ZoomLevel >= cubes.Cubes.Count)
+        {
+            return;
+        }
+        var cube = cubes.Cubes[cubes.ZoomLevel];
+        for (var f = CubeFace.kBot; f < CubeFace.kNum; f++)
+        {
+            _keyTargets.Add(new KeyTarget(cube, f, null));
+        }
+        AddRotators(cube);
+        // A rotator on the centre cube is reached from the innermost outer cube.
+        if (cubes.ZoomLevel == cubes.Cubes.Count - 1 && cubes.Centerpiece is { IsDestroyed: false } ctr)
+        {
+            AddRotators(ctr);
+        }
+        _keyTargetIdx = wasFace == CubeFace.kNum ? 0 : (int)wasFace;
+    }
+
+    private void AddRotators(Cube cube)
+    {
+        foreach (var p in cube.GetVisiblePaths())
+        {
+            if (p.Type == PathType.kTapRotate && p.Obj?.GetOverlay() is { } ov && ov.Obj.ActiveInHierarchy
+                && !_keyTargets.Exists(t => t.Rotator == ov))
+            {
+                _keyTargets.Add(new KeyTarget(null, CubeFace.kNum, ov));
+            }
+        }
+    }
+
+    /// <summary>Shows the highlight (on the same face as before) or moves it by <paramref name="step"/>.</summary>
+    public void MoveHighlight(int step)
+    {
+        RefreshKeyTargets(force: !IsHighlightShown);
+        if (_keyTargets.Count == 0)
+        {
+            return;
+        }
+        if (IsHighlightShown)
+        {
+            _keyTargetIdx = Mathk.ModX(_keyTargetIdx + step, _keyTargets.Count);
+        }
+        IsHighlightShown = true;
+        PlaceHighlight();
+    }
+
+    private void KeyTurn(RotDir dir)
+    {
+        if (!IsHighlightShown)
+        {
+            // The first key only shows where the keys act.
+            MoveHighlight(0);
+            return;
+        }
+        RefreshKeyTargets();
+        if (_keyTargetIdx >= _keyTargets.Count || CurInputType != InputType.kNum || !IsInputAllowed())
+        {
+            return;
+        }
+        var target = _keyTargets[_keyTargetIdx];
+        if (target.Rotator is { } ov)
+        {
+            if (!ov.IsDestroyed && !ov.IsAnimating() && ov.TgtPath?.Path is { } path)
+            {
+                ov.OnPressed();
+                PlaySound(SFXType.kPressPath);
+                TapRotatePath(ov);
+            }
+            return;
+        }
+        if (target.Cube is { } cube)
+        {
+            if (TutMgr.I is { } zoomTut && zoomTut.IsTutActive(TutStep.kZoom))
+            {
+                // As with a drag: while the zoom card shows, nothing turns.
+                return;
+            }
+            PlayerTurn(cube, target.Face, dir, TurnOrigin.kPlayer);
+        }
+    }
+
+    private void KeyZoom(bool zoomIn)
+    {
+        var cubes = CubeMgr.I;
+        if (CurInputType == InputType.kSwipe || cubes.Cubes.Count == 0)
+        {
+            return;
+        }
+        if (zoomIn)
+        {
+            cubes.ZoomIn();
+        }
+        else
+        {
+            cubes.ZoomOut();
+        }
+        if (TutMgr.I is { } tut && tut.ShouldHideTut(TutStep.kZoom))
+        {
+            tut.CompleteStep(TutStep.kZoom);
+        }
+    }
+
+    /// <summary>Keeps the highlight on its face while it turns and the camera moves (nothing while it was never shown).</summary>
+    private void FollowHighlight()
+    {
+        if (IsHighlightShown || (_highlight is { IsDestroyed: false } h && h.Obj.ActiveSelf))
+        {
+            PlaceHighlight();
+        }
+    }
+
+    /// <summary>Places the highlight's line round its target, a little towards the camera; hides it when there is none.</summary>
+    private void PlaceHighlight()
+    {
+        var line = Highlight;
+        var show = IsHighlightShown && CurState is GameState.kPlaying && CamMgr.I is { } && CubeMgr.I.Cubes.Count > 0;
+        if (show && _keyTargetsZoom != CubeMgr.I.ZoomLevel)
+        {
+            // Zoomed by the wheel or a hint: the same face of the cube now framed.
+            RefreshKeyTargets();
+        }
+        if (!show || _keyTargetIdx >= _keyTargets.Count)
+        {
+            line.Obj.SetActive(false);
+            return;
+        }
+        var target = _keyTargets[_keyTargetIdx];
+        Matrix4x4 toWorld;
+        float half;
+        float size;
+        if (target.Rotator is { } ov)
+        {
+            if (ov.IsDestroyed || !ov.Obj.ActiveInHierarchy)
+            {
+                RefreshKeyTargets(force: true);
+                line.Obj.SetActive(false);
+                return;
+            }
+            toWorld = ov.BackingRend.PlaneToWorld;
+            half = 0.5f;
+            size = 0.5f;
+        }
+        else if (target.Cube is { IsDestroyed: false } cube && cube.GetFace(target.Face).Rend is { } rend)
+        {
+            toWorld = rend.BoxToWorld;
+            // The panel is the face less its corners and edges; the line goes round the whole face.
+            var sx = rend.Obj.LocalScale.X * rend.Size.X;
+            half = sx > 0.01f ? 0.48f / sx : 0.5f;
+            size = cube.Scale;
+        }
+        else
+        {
+            line.Obj.SetActive(false);
+            return;
+        }
+        var cam = CamMgr.I!.Cam.Obj;
+        var toCam = -cam.TransformDirection(Vector3.UnitZ);
+        // The panel's surface that faces the camera.
+        var front = Vector3.Dot(Vector3.Transform(new Vector3(0f, 0f, 0.5f), toWorld), toCam)
+            >= Vector3.Dot(Vector3.Transform(new Vector3(0f, 0f, -0.5f), toWorld), toCam) ? 0.5f : -0.5f;
+        if (target.Rotator is not null)
+        {
+            front = 0f;
+        }
+        var lift = toCam * (0.02f * size);
+        line.Points[0] = Vector3.Transform(new Vector3(-half, -half, front), toWorld) + lift;
+        line.Points[1] = Vector3.Transform(new Vector3(half, -half, front), toWorld) + lift;
+        line.Points[2] = Vector3.Transform(new Vector3(half, half, front), toWorld) + lift;
+        line.Points[3] = Vector3.Transform(new Vector3(-half, half, front), toWorld) + lift;
+        line.Width = kHighlightWidth * size;
+        line.Obj.Position = (line.Points[0] + line.Points[2]) * 0.5f;
+        line.Obj.SetActive(true);
+    }
+
+    // ---- The player's turns, undo and redo ----
+
+    /// <summary>Where a turn of the player comes from: a drag or key, or undoing or redoing one.</summary>
+    private enum TurnOrigin
+    {
+        kPlayer,
+        kUndo,
+        kRedo,
+    }
+
+    /// <summary>
+    /// A whole quarter turn of the player, as a drag past half a turn makes it: counted, sounded,
+    /// paid and kept for undoing. False when the face cannot turn now.
+    /// </summary>
+    private bool PlayerTurn(OuterCube cube, CubeFace face, RotDir dir, TurnOrigin origin)
+    {
+        if (CurInputType != InputType.kNum || !IsInputAllowed())
+        {
+            return false;
+        }
+        var fp = cube.GetFace(face);
+        if (!cube.CanRotate() || !fp.Save.CanBeRotated)
+        {
+            RefuseTouch();
+            return false;
+        }
+        if (TutMgr.I is { } swipeTut && swipeTut.ShouldHideTut(TutStep.kSwipe))
+        {
+            swipeTut.CompleteStep(TutStep.kSwipe);
+        }
+        cube.InitFaceRotation(face, true, true);
+        CamMgr.ShakeScreen(0.01f, 0.02f);
+        PlaySound(CubeMgr.I.RotSFX == RotSFXType.kSquishy ? SFXType.kRotateBeginSquishy : SFXType.kRotateBegin);
+        Haptics.LightImpact();
+        CompletePlayerTurn(cube, face, dir, fp, origin);
+        return true;
+    }
+
+    /// <summary>The end of a player's turn already begun: counted, completed, paid and kept.</summary>
+    private void CompletePlayerTurn(OuterCube cube, CubeFace face, RotDir dir, CubePiece anchor, TurnOrigin origin)
+    {
+        Data.NumRotations++;
+        cube.AnimateCompleteFaceRotation(face, dir, true, true);
+        PlaySound(CubeMgr.I.RotSFX == RotSFXType.kSquishy ? SFXType.kRotateEndSquishy : SFXType.kRotateEnd);
+        PayRotationRewards(anchor);
+        if (Data.CurLvlData is not { } lvl)
+        {
+            return;
+        }
+        var turn = new FaceTurn(cube.Id, face, dir);
+        switch (origin)
+        {
+            case TurnOrigin.kPlayer:
+                Keep(lvl.UndoTurns ??= [], turn);
+                lvl.RedoTurns?.Clear();
+                break;
+            case TurnOrigin.kUndo:
+                Keep(lvl.RedoTurns ??= [], turn.Inverse());
+                break;
+            case TurnOrigin.kRedo:
+                Keep(lvl.UndoTurns ??= [], turn);
+                break;
+        }
+    }
+
+    private static void Keep(List<FaceTurn> list, FaceTurn turn)
+    {
+        if (list.Count >= LevelSave.kMaxTurnHistory)
+        {
+            list.RemoveAt(0);
+        }
+        list.Add(turn);
+    }
+
+    /// <summary>Turns back the player's last turn of this level that can still be turned; locked faces are passed over.</summary>
+    public void Undo() => Replay(Data.CurLvlData?.UndoTurns, TurnOrigin.kUndo);
+
+    /// <summary>Makes the last undone turn again.</summary>
+    public void Redo() => Replay(Data.CurLvlData?.RedoTurns, TurnOrigin.kRedo);
+
+    private void Replay(List<FaceTurn>? list, TurnOrigin origin)
+    {
+        if (CurInputType != InputType.kNum || !IsInputAllowed())
+        {
+            return;
+        }
+        var cubes = CubeMgr.I;
+        while (list is { Count: > 0 })
+        {
+            var t = list[^1];
+            if (t.CubeId < 0 || t.CubeId >= cubes.Cubes.Count || !CubeUtl.IsValidFace(t.Face) || t.Dir is not (RotDir.kCW or RotDir.kCCW)
+                || !cubes.Cubes[t.CubeId].GetFace(t.Face).Save.CanBeRotated)
+            {
+                // A face locked since (a hint) stays as it is; its turns are forgotten.
+                list.RemoveAt(list.Count - 1);
+                continue;
+            }
+            list.RemoveAt(list.Count - 1);
+            var turn = origin == TurnOrigin.kUndo ? t.Inverse() : t;
+            PlayerTurn(cubes.Cubes[t.CubeId], turn.Face, turn.Dir, origin);
+            SaveMgr.I.MarkDirty();
+            return;
+        }
+        // Nothing to undo or redo.
+        PlaySound(SFXType.kInvalidTouch);
+    }
+}
