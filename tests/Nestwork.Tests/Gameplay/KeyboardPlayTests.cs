@@ -135,6 +135,37 @@ public sealed class KeyboardPlayTests : GameSceneTest
     }
 
     [Fact]
+    public void ARotatorIsChosenAndTappedWithTheKeys()
+    {
+        Assert.True(WaitForPlay(0));
+        // Level 116 has nine rotators among its cubes.
+        Game.GoToLevel(115);
+        Assert.True(WaitForPlay(115));
+        Keys.Press(KeyboardKey.Tab);
+        for (var zoom = 0; zoom < Cubes.Cubes.Count && Game.HighlightTarget.Rotator is null; zoom++)
+        {
+            FrameCube(zoom);
+            for (var i = 0; i < 40 && Game.HighlightTarget.Rotator is null; i++)
+            {
+                Keys.Press(KeyboardKey.Tab);
+            }
+        }
+        var rotator = Game.HighlightTarget.Rotator;
+        Assert.NotNull(rotator);
+        var path = rotator.TgtPath!.Path!;
+        Assert.Equal(Nestwork.Paths.PathType.kTapRotate, path.Type);
+        var before = path.Rotation;
+        Keys.Press(KeyboardKey.E);
+        Assert.True(Keys.IdleUntil(() => !rotator.IsAnimating()));
+        Assert.Equal(Mathk.ModX(before + 1, 4), path.Rotation);
+        // Q taps it too: a rotator turns one way only.
+        Keys.Press(KeyboardKey.Q);
+        Assert.True(Keys.IdleUntil(() => !rotator.IsAnimating()));
+        Assert.Equal(Mathk.ModX(before + 2, 4), path.Rotation);
+        Assert.Equal(0, Data.NumRotations);
+    }
+
+    [Fact]
     public void PPausesAndResumesAndHOpensTheHintPanel()
     {
         Assert.True(WaitForPlay(0));

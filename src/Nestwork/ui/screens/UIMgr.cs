@@ -22,6 +22,7 @@ public sealed class UIMgr : Component
     public LvlSelectUI LvlSelect = null!;
     public LanguagesUI Languages = null!;
     public CreditsUI Creds = null!;
+    public ControlsUI Controls = null!;
 
     public Canvas CvsBackground = null!;
     public Canvas CvsForeground = null!;
@@ -58,6 +59,7 @@ public sealed class UIMgr : Component
         LvlSelect.InitPool();
         Languages = LanguagesUI.Build(LayerScreens);
         Creds = CreditsUI.Build(LayerScreens);
+        Controls = ControlsUI.Build(LayerScreens);
         CvsOverlay.Obj.SetActive(false);
     }
 
@@ -94,10 +96,10 @@ public sealed class UIMgr : Component
         Obj.Engine.LoadScene((int)SceneIdx.kEnlightenment);
     }
 
-    /// <summary>The back key on a screen opened from the pause screen: it goes back there. False when none is open.</summary>
     /// <summary>Whether a screen opened from the pause screen is open.</summary>
-    public bool IsSubScreenOpen() => LvlSelect.IsActive() || Languages.IsActive() || Creds.IsActive();
+    public bool IsSubScreenOpen() => LvlSelect.IsActive() || Languages.IsActive() || Creds.IsActive() || Controls.IsActive();
 
+    /// <summary>The back key on a screen opened from the pause screen: it goes back there. False when none is open.</summary>
     public bool BackFromSubScreen()
     {
         if (LvlSelect.IsActive())
@@ -111,6 +113,10 @@ public sealed class UIMgr : Component
         else if (Creds.IsActive())
         {
             Creds.Deactivate();
+        }
+        else if (Controls.IsActive())
+        {
+            Controls.Deactivate();
         }
         else
         {
@@ -133,6 +139,10 @@ public sealed class UIMgr : Component
         if (Creds.IsActive())
         {
             Creds.CloseAlone();
+        }
+        if (Controls.IsActive())
+        {
+            Controls.CloseAlone();
         }
     }
 
