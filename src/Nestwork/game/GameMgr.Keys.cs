@@ -14,8 +14,8 @@ namespace Nestwork.Gameplay;
 // player's turns (by drag or key) are kept per level, so they can be undone and made again.
 public sealed partial class GameMgr
 {
-    /// <summary>The highlight's line width, as a share of the framed cube's size.</summary>
-    public const float kHighlightWidth = 0.02f;
+    /// <summary>The highlight's frame round a rotator, as a share of the rotator's plate cell.</summary>
+    public const float kRotatorHighlightSize = 1.3f;
 
     /// <summary>What the keys act on: one of the framed cube's faces, or a rotator.</summary>
     public readonly record struct KeyTarget(OuterCube? Cube, CubeFace Face, PathOverlay? Rotator);
@@ -23,7 +23,7 @@ public sealed partial class GameMgr
     private readonly List<KeyTarget> _keyTargets = [];
     private int _keyTargetIdx;
     private int _keyTargetsZoom = -1;
-    private LineRenderer? _highlight;
+    private QuadRenderer? _highlight;
 
     /// <summary>Whether the keyboard highlight shows: from the first key of play until the next touch.</summary>
     public bool IsHighlightShown { get; private set; }
@@ -32,24 +32,22 @@ public sealed partial class GameMgr
     public KeyTarget HighlightTarget =>
         IsHighlightShown && _keyTargetIdx < _keyTargets.Count ? _keyTargets[_keyTargetIdx] : new KeyTarget(null, CubeFace.kNum, null);
 
-    /// <summary>The line drawn round the highlighted face or rotator (made on first use).</summary>
-    public LineRenderer Highlight
+    /// <summary>
+    /// The frame picture laid on the highlighted face or round the highlighted rotator (made on
+    /// first use). It hangs under its target, so it turns with a turning face.
+    /// </summary>
+    public QuadRenderer Highlight
     {
         get
         {
             if (_highlight is null || _highlight.IsDestroyed)
             {
-                var o = new SceneObject("KeyHighlight");
-                o.SetParent(Obj);
-                _highlight = o.AddComponent<LineRenderer>();
-                _highlight.UseWorldSpace = true;
-                _highlight.Loop = true;
-                _highlight.SortingOrder = 100;
+                var o = new SceneObject("KeyHighlight", Obj);
+                _highlight = o.AddComponent<QuadRenderer>();
+                _highlight.Picture = new PictureKey("highlight");
+                // Over the path pictures and the rotator plates.
+                _highlight.SortingOrder = 10;
                 _highlight.Material = new Material("unlit", "KeyHighlight") { Color = new Vector4(1f, 1f, 1f, 0.95f) };
-                for (var i = 0; i < 4; i++)
-                {
-                    _highlight.Points.Add(Vector3.Zero);
-                }
                 o.SetActive(false);
             }
             return _highlight;
@@ -60,9 +58,10 @@ public sealed partial class GameMgr
 
     private static bool Ctrl => Input.GetKey(Key.Ctrl);
 
-    /// <summary>P pauses and resumes as the pause button does; read whatever the state.</summary>
-    private void PauseKey(bool dialog)
+    /// <summary>The keys read whatever the state: Enter closes a tutorial card that holds the puzzle, P pauses and resumes as the pause button does.</summary>
+    private void MenuKeys(bool dialog)
     {
+        _enterTaken = CardKey(dialog);
         if (!Input.GetKeyDown(Key.P) || dialog || Ctrl)
         {
             return;
@@ -76,6 +75,18 @@ public sealed partial class GameMgr
             hud.BtnPause.OnClicked();
         }
     }
+
+    /// <summary>Closes a tutorial card that holds the puzzle on Enter; true when it did (the key then does nothing else).</summary>
+    private bool CardKey(bool dialog)
+    {
+        if (!Input.GetKeyDown(Key.Enter) || dialog || CurState != GameState.kPlaying || InputBlockingObjs.Count == 0)
+        {
+            return false;
+        }
+        return TutMgr.I is { IsDestroyed: false } tut && tut.CloseBlockingCard();
+    }
+
+    private bool _enterTaken;
 
     /// <summary>The keys of play, read where touches are (so automation and overlays hold them back too).</summary>
     private void DispatchKeys()
@@ -110,11 +121,12 @@ public sealed partial class GameMgr
             }
             return;
         }
-        if (Input.GetKeyDown(Key.E) || (Input.GetKeyDown(Key.Enter) && !Shift))
+        var enter = Input.GetKeyDown(Key.Enter) && !_enterTaken;
+        if (Input.GetKeyDown(Key.E) || (enter && !Shift))
         {
             KeyTurn(RotDir.kCW);
         }
-        else if (Input.GetKeyDown(Key.Q) || (Input.GetKeyDown(Key.Enter) && Shift))
+        else if (Input.GetKeyDown(Key.Q) || (enter && Shift))
         {
             KeyTurn(RotDir.kCCW);
         }
@@ -245,7 +257,7 @@ public sealed partial class GameMgr
         }
     }
 
-    /// <summary>Keeps the highlight on its face while it turns and the camera moves (nothing while it was never shown).</summary>
+    /// <summary>Keeps the highlight on its target as the view changes (nothing while it was never shown).</summary>
     private void FollowHighlight()
     {
         if (IsHighlightShown || (_highlight is { IsDestroyed: false } h && h.Obj.ActiveSelf))
@@ -254,67 +266,59 @@ public sealed partial class GameMgr
         }
     }
 
-    /// <summary>Places the highlight's line round its target, a little towards the camera; hides it when there is none.</summary>
+    /// <summary>Hangs the highlight under its target, just off the surface the camera sees; hides it when there is none.</summary>
     private void PlaceHighlight()
     {
-        var line = Highlight;
-        var show = IsHighlightShown && CurState is GameState.kPlaying && CamMgr.I is { } && CubeMgr.I.Cubes.Count > 0;
+        var quad = Highlight;
+        var o = quad.Obj;
+        var show = IsHighlightShown && CurState is GameState.kPlaying && CubeMgr.I.Cubes.Count > 0;
         if (show && _keyTargetsZoom != CubeMgr.I.ZoomLevel)
         {
             // Zoomed by the wheel or a hint: the same face of the cube now framed.
             RefreshKeyTargets();
         }
-        if (!show || _keyTargetIdx >= _keyTargets.Count)
+        SceneObject? parent = null;
+        var lift = 0f;
+        var size = 1f;
+        if (show && _keyTargetIdx < _keyTargets.Count)
         {
-            line.Obj.SetActive(false);
-            return;
-        }
-        var target = _keyTargets[_keyTargetIdx];
-        Matrix4x4 toWorld;
-        float half;
-        float size;
-        if (target.Rotator is { } ov)
-        {
-            if (ov.IsDestroyed || !ov.Obj.ActiveInHierarchy)
+            var target = _keyTargets[_keyTargetIdx];
+            if (target.Rotator is { IsDestroyed: false } ov && ov.Obj.ActiveInHierarchy)
             {
-                RefreshKeyTargets(force: true);
-                line.Obj.SetActive(false);
-                return;
+                parent = ov.Obj;
+                lift = 0.006f;
+                size = kRotatorHighlightSize;
             }
-            toWorld = ov.BackingRend.PlaneToWorld;
-            half = 0.5f;
-            size = 0.5f;
+            else if (target.Rotator is not null)
+            {
+                // The rotator went (a hidden slot, a new level): the faces are still there.
+                RefreshKeyTargets(force: true);
+            }
+            else if (target.Cube is { IsDestroyed: false } cube)
+            {
+                // The face's path layer: the face's plane, a unit the face's side, the seen side towards -z.
+                parent = cube.GetFace(target.Face).WrapperFacePaths;
+                lift = (CubeUtl.kDefaultThickness * 0.5f) + 0.006f;
+            }
         }
-        else if (target.Cube is { IsDestroyed: false } cube && cube.GetFace(target.Face).Rend is { } rend)
+        if (parent is null)
         {
-            toWorld = rend.BoxToWorld;
-            // The panel is the face less its corners and edges; the line goes round the whole face.
-            var sx = rend.Obj.LocalScale.X * rend.Size.X;
-            half = sx > 0.01f ? 0.48f / sx : 0.5f;
-            size = cube.Scale;
-        }
-        else
-        {
-            line.Obj.SetActive(false);
+            if (o.ActiveSelf)
+            {
+                o.SetParent(Obj, keepWorld: false);
+                o.SetActive(false);
+            }
             return;
         }
-        var cam = CamMgr.I!.Cam.Obj;
-        var toCam = -cam.TransformDirection(Vector3.UnitZ);
-        // The panel's surface that faces the camera.
-        var front = Vector3.Dot(Vector3.Transform(new Vector3(0f, 0f, 0.5f), toWorld), toCam)
-            >= Vector3.Dot(Vector3.Transform(new Vector3(0f, 0f, -0.5f), toWorld), toCam) ? 0.5f : -0.5f;
-        if (target.Rotator is not null)
+        if (o.Parent != parent)
         {
-            front = 0f;
+            o.SetParent(parent, keepWorld: false);
+            o.LocalRotation = Quaternion.Identity;
+            o.LocalScale = Vector3.One;
+            o.LocalPosition = new Vector3(0f, 0f, -lift);
+            quad.Size = new Vector2(size, size);
         }
-        var lift = toCam * (0.02f * size);
-        line.Points[0] = Vector3.Transform(new Vector3(-half, -half, front), toWorld) + lift;
-        line.Points[1] = Vector3.Transform(new Vector3(half, -half, front), toWorld) + lift;
-        line.Points[2] = Vector3.Transform(new Vector3(half, half, front), toWorld) + lift;
-        line.Points[3] = Vector3.Transform(new Vector3(-half, half, front), toWorld) + lift;
-        line.Width = kHighlightWidth * size;
-        line.Obj.Position = (line.Points[0] + line.Points[2]) * 0.5f;
-        line.Obj.SetActive(true);
+        o.SetActive(true);
     }
 
     // ---- The player's turns, undo and redo ----

@@ -206,7 +206,7 @@ public sealed partial class GameMgr : Component
         }
         var clock = Obj.Engine.Clock;
         var dialog = IsDialogShowing();
-        PauseKey(dialog);
+        MenuKeys(dialog);
         if (CurState == GameState.kPlaying && !dialog && InputBlockingObjs.Count == 0)
         {
             if (!PlayStep(clock))

@@ -111,13 +111,13 @@ public sealed class KeyboardPlayTests : GameSceneTest
             var t = Game.HighlightTarget;
             Assert.Same(cube, t.Cube);
             seen.Add(t.Face);
-            // The line is a square round the face on its surface: its middle is the middle of the
-            // panel's outer side, its corners a face's width apart.
-            var mid = (line.Points[0] + line.Points[1] + line.Points[2] + line.Points[3]) / 4f;
+            // The frame lies on the face's seen surface: its middle is the middle of the panel's
+            // outer side, and it is a face wide.
+            var plane = line.PlaneToWorld;
             Assert.True(Matrix4x4.Invert(cube.GetFace(t.Face).Rend!.BoxToWorld, out var toPanel));
-            var local = Vector3.Transform(mid, toPanel);
+            var local = Vector3.Transform(Vector3.Transform(Vector3.Zero, plane), toPanel);
             Assert.True(MathF.Abs(local.X) < 0.05f && MathF.Abs(local.Y) < 0.05f && MathF.Abs(local.Z) is > 0.45f and < 0.7f, $"{t.Face}: {local}");
-            var side = Vector3.Distance(line.Points[0], line.Points[1]);
+            var side = Vector3.Distance(Vector3.Transform(new Vector3(-0.5f, 0f, 0f), plane), Vector3.Transform(new Vector3(0.5f, 0f, 0f), plane));
             Assert.InRange(side, 0.8f * cube.Scale, 1.05f * cube.Scale);
             Keys.Press(KeyboardKey.Tab);
         }
@@ -163,6 +163,27 @@ public sealed class KeyboardPlayTests : GameSceneTest
         Assert.True(Keys.IdleUntil(() => !rotator.IsAnimating()));
         Assert.Equal(Mathk.ModX(before + 2, 4), path.Rotation);
         Assert.Equal(0, Data.NumRotations);
+    }
+
+    [Fact]
+    public void EnterClosesATutorialCardThatHoldsThePuzzleAndTurnsNothing()
+    {
+        Assert.True(WaitForPlay(0));
+        var tut = Nestwork.UI.TutMgr.I!;
+        Data.SeenTut![(int)Nestwork.UI.TutStep.kGoal] = false;
+        tut.ShowStep(Nestwork.UI.TutStep.kGoal);
+        Assert.True(Keys.IdleUntil(() => tut.ShouldHideTut(Nestwork.UI.TutStep.kGoal), 120));
+        Assert.NotEmpty(Game.InputBlockingObjs);
+        var rotations = Rotations();
+        Keys.Press(KeyboardKey.Enter);
+        Assert.True(Data.SeenTut[(int)Nestwork.UI.TutStep.kGoal]);
+        Assert.True(Keys.IdleUntil(() => Game.InputBlockingObjs.Count == 0, 120));
+        Settle();
+        Assert.Equal(rotations, Rotations());
+        Assert.Equal(0, Data.NumRotations);
+        // Play goes on with the keys.
+        Keys.Press(KeyboardKey.Enter);
+        Assert.True(Game.IsHighlightShown);
     }
 
     [Fact]
