@@ -71,6 +71,9 @@ public static class DesktopKeys
         var toggles = 0;
         foreach (var k in pressed)
         {
+            // Alt pressed earlier in the same frame counts as held for what follows, even if it
+            // was let go before the frame read the keys (a quick Alt+Enter).
+            altHeld |= k is KeyboardKey.LeftAlt or KeyboardKey.RightAlt;
             if (k == KeyboardKey.F11)
             {
                 toggles++;

@@ -54,9 +54,11 @@ public sealed partial class GameMgr
         }
     }
 
-    private static bool Shift => Input.GetKey(Key.Shift);
+    // A modifier pressed this frame counts as held, even when it was let go before the frame
+    // read the keys (a quick Ctrl+Z).
+    private static bool Shift => Input.GetKey(Key.Shift) || Input.GetKeyDown(Key.Shift);
 
-    private static bool Ctrl => Input.GetKey(Key.Ctrl);
+    private static bool Ctrl => Input.GetKey(Key.Ctrl) || Input.GetKeyDown(Key.Ctrl);
 
     /// <summary>The keys read whatever the state: Enter closes a tutorial card that holds the puzzle, P pauses and resumes as the pause button does.</summary>
     private void MenuKeys(bool dialog)

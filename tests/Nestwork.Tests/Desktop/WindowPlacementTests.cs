@@ -108,6 +108,8 @@ public sealed class WindowPlacementTests : EngineTest
         { "F11 is the window's", [KeyboardKey.F11], [KeyboardKey.F11], 1, [] },
         { "Alt+Enter is the window's", [KeyboardKey.Enter], [KeyboardKey.LeftAlt, KeyboardKey.Enter], 1, [Key.Alt] },
         { "Enter alone is the game's", [KeyboardKey.Enter], [KeyboardKey.Enter], 0, [Key.Enter] },
+        { "a quick Alt+Enter, Alt let go within the frame, is the window's", [KeyboardKey.LeftAlt, KeyboardKey.Enter], [], 1, [Key.Alt] },
+        { "Enter before Alt in the frame is the game's", [KeyboardKey.Enter, KeyboardKey.RightAlt], [], 0, [Key.Enter, Key.Alt] },
         { "keypad plus and equals are plus", [KeyboardKey.KpAdd, KeyboardKey.Equal], [], 0, [Key.Plus] },
         { "Ctrl+Shift+Z", [KeyboardKey.Z], [KeyboardKey.RightControl, KeyboardKey.LeftShift, KeyboardKey.Z], 0, [Key.Z, Key.Ctrl, Key.Shift] },
         { "an unknown key is nothing", [KeyboardKey.F7], [KeyboardKey.F7], 0, [] },

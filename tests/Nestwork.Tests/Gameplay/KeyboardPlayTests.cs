@@ -261,7 +261,8 @@ public sealed class KeyboardPlayTests : GameSceneTest
         Assert.Equal([botIdx, leftIdx], Enumerable.Range(0, r0.Length).Where(i => r0[i] != Rotations()[i]));
         for (var i = 0; i < 3; i++)
         {
-            Keys.Press(KeyboardKey.Y, KeyboardKey.LeftControl);
+            // Ctrl let go within the frame still counts.
+            Keys.Tap(KeyboardKey.RightControl, KeyboardKey.Y);
             Settle();
         }
         Assert.Equal(r3, Rotations());

@@ -20,6 +20,18 @@ public sealed class KeyDriver(HeadlessHost host)
         return toggles;
     }
 
+    /// <summary>
+    /// One frame in which all of <paramref name="keys"/> were pressed and let go again before the
+    /// frame read them, in this order (what a quick chord such as Ctrl+Z can look like).
+    /// </summary>
+    public void Tap(params KeyboardKey[] keys)
+    {
+        DesktopKeys.Feed(keys, static _ => false);
+        Input.Update([]);
+        host.Step();
+        Idle();
+    }
+
     /// <summary>Frames with no key and no finger down.</summary>
     public void Idle(int frames = 1)
     {
