@@ -34,6 +34,7 @@ public static class DesktopHost
         Raylib.SetWindowMinSize(WindowPlacement.kMinWidth, WindowPlacement.kMinHeight);
         DesktopWindow.Forget();
         DesktopWindow.Restore();
+        DesktopKeys.Reset();
         // Escape is the game's back key, not a way to close the window.
         Raylib.SetExitKey(KeyboardKey.Null);
         if (!WindowEvents.Hook(out var why))

@@ -44,8 +44,18 @@ public static class DesktopKeys
         (KeyboardKey.RightAlt, Key.Alt),
     ];
 
+    private static readonly Key[] kModifiers = [Key.Shift, Key.Ctrl, Key.Alt];
+
     private static readonly bool[] _held = new bool[(int)Key.kNum];
+    private static readonly bool[] _modsLastFrame = new bool[(int)Key.kNum];
     private static bool _enterForWindow;
+
+    /// <summary>Forgets the modifiers held in the last frame (tests, a new window).</summary>
+    public static void Reset()
+    {
+        Array.Clear(_modsLastFrame);
+        _enterForWindow = false;
+    }
 
     /// <summary>The game key a window key stands for, or <see cref="Key.kNum"/>.</summary>
     public static Key ToGame(KeyboardKey key)
@@ -67,7 +77,7 @@ public static class DesktopKeys
     /// </summary>
     public static int Feed(ReadOnlySpan<KeyboardKey> pressed, Func<KeyboardKey, bool> isDown)
     {
-        var altHeld = isDown(KeyboardKey.LeftAlt) || isDown(KeyboardKey.RightAlt);
+        var altHeld = isDown(KeyboardKey.LeftAlt) || isDown(KeyboardKey.RightAlt) || _modsLastFrame[(int)Key.Alt];
         var toggles = 0;
         foreach (var k in pressed)
         {
@@ -95,6 +105,14 @@ public static class DesktopKeys
         foreach (var (window, game) in kMap)
         {
             _held[(int)game] |= isDown(window);
+        }
+        // A modifier let go in the same frame as the key it goes with still holds for that key:
+        // each counts as held one frame longer than it was.
+        foreach (var m in kModifiers)
+        {
+            var now = _held[(int)m];
+            _held[(int)m] |= _modsLastFrame[(int)m];
+            _modsLastFrame[(int)m] = now;
         }
         // Enter held for the fullscreen switch stays the window's until it is lifted, so letting
         // go of Alt first does not turn it into a press for the game.

@@ -120,6 +120,7 @@ public sealed class WindowPlacementTests : EngineTest
     public void WindowKeysBecomeTheGamesKeysExceptTheFullscreenSwitch(string why, KeyboardKey[] pressed, KeyboardKey[] held, int toggles, Key[] seen)
     {
         Input.Reset();
+        DesktopKeys.Reset();
         var toggled = DesktopKeys.Feed(pressed, held.Contains);
         Assert.True(toggles == toggled, why);
         for (var k = (Key)0; k < Key.kNum; k++)
@@ -133,5 +134,26 @@ public sealed class WindowPlacementTests : EngineTest
             Assert.False(Input.GetKeyDown(Key.Enter) || Input.GetKey(Key.Enter), why);
         }
         Input.Reset();
+        DesktopKeys.Reset();
+    }
+
+    [Fact]
+    public void AModifierLetGoInTheFrameOfItsKeyStillHoldsForIt()
+    {
+        Input.Reset();
+        DesktopKeys.Reset();
+        // Alt went down one frame; the next, Enter went down and Alt came up before the frame read them.
+        Assert.Equal(0, DesktopKeys.Feed([KeyboardKey.LeftAlt], k => k == KeyboardKey.LeftAlt));
+        Assert.Equal(1, DesktopKeys.Feed([KeyboardKey.Enter], k => k == KeyboardKey.Enter));
+        Assert.False(Input.GetKeyDown(Key.Enter));
+        // Ctrl the same way with Z: the game sees Ctrl held in Z's frame, and not after.
+        DesktopKeys.Feed([], _ => false);
+        DesktopKeys.Feed([KeyboardKey.LeftControl], k => k == KeyboardKey.LeftControl);
+        DesktopKeys.Feed([KeyboardKey.Z], _ => false);
+        Assert.True(Input.GetKeyDown(Key.Z) && Input.GetKey(Key.Ctrl));
+        DesktopKeys.Feed([], _ => false);
+        Assert.False(Input.GetKey(Key.Ctrl));
+        Input.Reset();
+        DesktopKeys.Reset();
     }
 }

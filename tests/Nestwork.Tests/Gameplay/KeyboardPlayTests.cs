@@ -12,7 +12,11 @@ namespace Nestwork.Tests.Gameplay;
 /// <summary>The real game scene played with the window's keys alone, fed through the desktop host's key path.</summary>
 public sealed class KeyboardPlayTests : GameSceneTest
 {
-    public KeyboardPlayTests() => Keys = new KeyDriver(Host);
+    public KeyboardPlayTests()
+    {
+        Nestwork.Desktop.DesktopKeys.Reset();
+        Keys = new KeyDriver(Host);
+    }
 
     private KeyDriver Keys { get; }
 
