@@ -57,6 +57,10 @@ public static class DesktopWindow
         var r = WindowPlacement.Clamp(saved, monitors);
         Raylib.SetWindowSize(r.Width, r.Height);
         Raylib.SetWindowPosition(r.X, r.Y);
+        // Where the window returns from fullscreen; it is not read back from the window system,
+        // which may not have moved it yet.
+        _windowed = new DesktopRect(r.X, r.Y, (int)MathF.Round(r.Width / s), (int)MathF.Round(r.Height / s));
+        _haveWindowed = true;
         _fullscreenPending = fullscreen;
     }
 
@@ -72,22 +76,27 @@ public static class DesktopWindow
         if (_fullscreenPending)
         {
             _fullscreenPending = false;
-            ToggleFullscreen();
+            ToggleFullscreen(keepWindowed: true);
         }
     }
 
     public static bool IsFullscreen => Raylib.IsWindowState(ConfigFlags.BorderlessWindowMode);
 
     /// <summary>Borderless fullscreen on the window's monitor, or back to the window it was; kept at once.</summary>
-    public static void ToggleFullscreen()
+    /// <param name="keepWindowed">The rectangle to return to is known already (a window restored fullscreen).</param>
+    public static void ToggleFullscreen(bool keepWindowed = false)
     {
-        if (!IsFullscreen)
+        var leaving = IsFullscreen;
+        if (!leaving && !(keepWindowed && _haveWindowed))
         {
             _windowed = CurrentWindowed();
             _haveWindowed = true;
         }
         Raylib.ToggleBorderlessWindowed();
-        Remember();
+        // The window system resizes the window a few frames later, so what is kept is the
+        // rectangle the window returns to, not the size it has this instant.
+        var r = _haveWindowed ? _windowed : CurrentWindowed();
+        PlayerPrefsMgr.SetWindowPlacement(r.X, r.Y, r.Width, r.Height, !leaving);
     }
 
     /// <summary>Writes the window's windowed place and size and whether it is fullscreen to the preferences.</summary>

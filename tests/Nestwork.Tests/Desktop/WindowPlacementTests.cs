@@ -37,10 +37,10 @@ public sealed class WindowPlacementTests : EngineTest
     /// it, reads them again. The window system takes a few frames for each, so each waits up to
     /// five seconds.
     /// </summary>
-    private static ((int W, int H) Before, System.Numerics.Vector2 BeforeAt, (int W, int H) After, System.Numerics.Vector2 AfterAt, (int W, int H) Monitor) RunAndSwitch((int W, int H) opening)
+    private static ((int W, int H) Before, System.Numerics.Vector2 BeforeAt, (int W, int H) After, System.Numerics.Vector2 AfterAt, (int W, int H) Monitor, (int X, int Y, int W, int H, bool Full) Kept) RunAndSwitch((int W, int H) opening)
     {
         var opened = System.Diagnostics.Stopwatch.StartNew();
-        var r = default(((int W, int H) Before, System.Numerics.Vector2 BeforeAt, (int W, int H) After, System.Numerics.Vector2 AfterAt, (int W, int H) Monitor));
+        var r = default(((int W, int H) Before, System.Numerics.Vector2 BeforeAt, (int W, int H) After, System.Numerics.Vector2 AfterAt, (int W, int H) Monitor, (int X, int Y, int W, int H, bool Full) Kept));
         var watch = new System.Diagnostics.Stopwatch();
         DesktopHost.OnFrame = e =>
         {
@@ -52,6 +52,9 @@ public sealed class WindowPlacementTests : EngineTest
                 r.BeforeAt = Raylib.GetWindowPosition();
                 r.Monitor = (Raylib.GetMonitorWidth(0), Raylib.GetMonitorHeight(0));
                 DesktopWindow.ToggleFullscreen();
+                // What the preferences hold the moment after the switch (a game killed then keeps it).
+                PlayerPrefsMgr.TryGetWindowPlacement(out var kx, out var ky, out var kw, out var kh, out var kf);
+                r.Kept = (kx, ky, kw, kh, kf);
                 watch.Start();
             }
             else if (watch.IsRunning && (size != r.Before || watch.Elapsed.TotalSeconds > 5))
@@ -87,6 +90,7 @@ public sealed class WindowPlacementTests : EngineTest
         Assert.Equal((400, 720), first.Before);
         Assert.Equal(new System.Numerics.Vector2(120, 40), first.BeforeAt);
         Assert.Equal(first.Monitor, first.After);
+        Assert.Equal((120, 40, 400, 720, true), first.Kept);
 
         // Kept: the windowed rectangle it will return to, and that it was fullscreen.
         PlayerPrefsMgr.Store = new PrefStore(PrefStore.DefaultPath());
@@ -98,9 +102,11 @@ public sealed class WindowPlacementTests : EngineTest
         Assert.Equal(first.Monitor, second.Before);
         Assert.Equal((400, 720), second.After);
         Assert.Equal(new System.Numerics.Vector2(120, 40), second.AfterAt);
+        Assert.Equal((120, 40, 400, 720, false), second.Kept);
         PlayerPrefsMgr.Store = new PrefStore(PrefStore.DefaultPath());
-        Assert.True(PlayerPrefsMgr.TryGetWindowPlacement(out _, out _, out _, out _, out fullscreen));
-        Assert.False(fullscreen);
+        // Kept: back to the window it was, not the fullscreen size it had at the moment of the switch.
+        Assert.True(PlayerPrefsMgr.TryGetWindowPlacement(out x, out y, out w, out h, out fullscreen));
+        Assert.Equal((120, 40, 400, 720, false), (x, y, w, h, fullscreen));
     }
 
     public static TheoryData<string, KeyboardKey[], KeyboardKey[], int, Key[]> KeyCases => new()
