@@ -60,10 +60,16 @@ public sealed partial class GameMgr
 
     private static bool Ctrl => Input.GetKey(Key.Ctrl) || Input.GetKeyDown(Key.Ctrl);
 
-    /// <summary>The keys read whatever the state: Enter closes a tutorial card that holds the puzzle, P pauses and resumes as the pause button does.</summary>
+    /// <summary>The keys read over tutorial cards and whatever the state: Enter closes a card that holds the puzzle, H presses the hint button, P pauses and resumes as the pause button does.</summary>
     private void MenuKeys(bool dialog)
     {
         _enterTaken = CardKey(dialog);
+        // H is the HUD's hint button, which takes clicks over a tutorial card too (one points at it).
+        if (Input.GetKeyDown(Key.H) && !dialog && !Ctrl && CurState == GameState.kPlaying && UIMgr.I is { } screens
+            && !screens.Hint.IsActive() && !screens.Upg.IsActive() && InGameUI.I is { IsDestroyed: false } hintHud && hintHud.BtnHint.IsInteractable())
+        {
+            hintHud.OnHintClicked();
+        }
         if (!Input.GetKeyDown(Key.P) || dialog || Ctrl)
         {
             return;
@@ -139,10 +145,6 @@ public sealed partial class GameMgr
         else if (Input.GetKeyDown(Key.Minus) || Input.GetKeyDown(Key.PageDown))
         {
             KeyZoom(false);
-        }
-        if (Input.GetKeyDown(Key.H) && InGameUI.I is { IsDestroyed: false } hud && hud.BtnHint.IsInteractable())
-        {
-            hud.OnHintClicked();
         }
     }
 

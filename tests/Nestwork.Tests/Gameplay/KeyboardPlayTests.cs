@@ -188,6 +188,14 @@ public sealed class KeyboardPlayTests : GameSceneTest
         // Play goes on with the keys.
         Keys.Press(KeyboardKey.Enter);
         Assert.True(Game.IsHighlightShown);
+
+        // The card that points at the hint button is answered by H, the button's key.
+        Data.SeenTut[(int)Nestwork.UI.TutStep.kHintMenu] = false;
+        tut.ShowStep(Nestwork.UI.TutStep.kHintMenu);
+        Assert.True(Keys.IdleUntil(() => tut.ShouldHideTut(Nestwork.UI.TutStep.kHintMenu), 120));
+        Keys.Press(KeyboardKey.H);
+        Assert.True(Nestwork.UI.UIMgr.I!.Hint.IsActive());
+        Assert.True(Data.SeenTut[(int)Nestwork.UI.TutStep.kHintMenu]);
     }
 
     [Fact]
