@@ -303,9 +303,9 @@ public static partial class Cli
         "  screenshot N --out FILE.png [--size WxH] [--zoom Z] [--screen NAME] [--lang CODE]\n" +
         "                 render level N, once its entry animation has settled, to a PNG\n" +
         "                 (default 540x960, each side 16 to 4096; Z frames outer cube Z instead\n" +
-        "                 of the starting view); --screen pause|levels|credits|languages|dev shows\n" +
-        "                 that screen over the level, --lang CODE in that language (en, de, es, fr,\n" +
-        "                 pt, ru)\n" +
+        "                 of the starting view); --screen pause|levels|credits|languages|controls|dev\n" +
+        "                 shows that screen over the level, --lang CODE in that language (en, de,\n" +
+        "                 es, fr, pt, ru)\n" +
         "  ui-gallery --out FILE.png [--lang CODE] [--size WxH]\n" +
         "                 draw every widget kind in every state into one picture, in the language\n" +
         "                 CODE (en, de, es, fr, pt, ru; default en)\n" +

@@ -25,13 +25,18 @@ public static class DesktopHost
 
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.HighDpiWindow | ConfigFlags.Msaa4xHint | ConfigFlags.VSyncHint);
-        Raylib.InitWindow(kDefaultWidth, kDefaultHeight, "Nestwork");
+        // The preferences are read before the game boots: the window opens at the size it was left.
+        var (openW, openH) = DesktopWindow.OpeningSize();
+        Raylib.InitWindow(openW, openH, "Nestwork");
         if (!Raylib.IsWindowReady())
         {
             Console.Error.WriteLine("nestwork: could not open a window (is a display available?)");
             return 1;
         }
-        Raylib.SetWindowMinSize(270, 480);
+        Raylib.SetWindowMinSize(WindowPlacement.kMinWidth, WindowPlacement.kMinHeight);
+        DesktopWindow.Forget();
+        DesktopWindow.Restore();
+        DesktopKeys.Reset();
         // Escape is the game's back key, not a way to close the window.
         Raylib.SetExitKey(KeyboardKey.Null);
         Clipboard.Setter = Raylib.SetClipboardText;
@@ -57,6 +62,7 @@ public static class DesktopHost
             using var ui = new Rendering.UiRenderer();
             Trace("ui renderer");
             Loop(engine, scene, ui, quitAfterFrames);
+            DesktopWindow.RememberAndLeave();
             Nestwork.Persistence.PlayerPrefsMgr.FlushNow();
             Engine.Reset();
             Audio.Use(null);
@@ -96,6 +102,7 @@ public static class DesktopHost
             ui.Draw((float)Raylib.GetScreenWidth() / Math.Max(1, Raylib.GetRenderWidth()));
             DrawOverlay(engine);
             Raylib.EndDrawing();
+            DesktopWindow.AfterFrame();
             if (engine.Clock.FrameCount <= 2)
             {
                 Trace("frame " + engine.Clock.FrameCount);
@@ -197,20 +204,17 @@ public static class DesktopHost
             }
         }
         // Raylib queues every key press, so a tap released within the frame still counts.
+        var pressed = 0;
         for (var k = (KeyboardKey)Raylib.GetKeyPressed(); k != KeyboardKey.Null; k = (KeyboardKey)Raylib.GetKeyPressed())
         {
-            switch (k)
+            if (pressed < _pressed.Length)
             {
-                case KeyboardKey.Escape:
-                    Input.QueueKeyPress(Key.Escape);
-                    break;
-                case KeyboardKey.Backspace:
-                    Input.QueueKeyPress(Key.Backspace);
-                    break;
-                case KeyboardKey.F3:
-                    Input.QueueKeyPress(Key.F3);
-                    break;
+                _pressed[pressed++] = k;
             }
+        }
+        for (var t = DesktopKeys.Feed(_pressed.AsSpan(0, pressed), _isKeyDown); t > 0; t--)
+        {
+            DesktopWindow.ToggleFullscreen();
         }
         if (!Raylib.IsWindowFocused())
         {
@@ -218,10 +222,10 @@ public static class DesktopHost
             n = 0;
         }
         Input.Update(_pointers.AsSpan(0, n), ToGame(Raylib.GetMousePosition()), Raylib.GetMouseWheelMove());
-        Input.SetKey(Key.Escape, Raylib.IsKeyDown(KeyboardKey.Escape));
-        Input.SetKey(Key.Backspace, Raylib.IsKeyDown(KeyboardKey.Backspace));
-        Input.SetKey(Key.F3, Raylib.IsKeyDown(KeyboardKey.F3));
     }
+
+    private static readonly KeyboardKey[] _pressed = new KeyboardKey[Input.kMaxQueuedEvents];
+    private static readonly Func<KeyboardKey, bool> _isKeyDown = static k => Raylib.IsKeyDown(k);
 
     private static readonly List<WindowEvents.Button> _buttons = new(Input.kMaxQueuedEvents);
 

@@ -76,6 +76,14 @@ internal static class Icons
                 L(0.5f, 0.18f, 0.5f, 0.82f);
                 Raylib.DrawEllipseLines((int)P(0.5f, 0.5f).X, (int)P(0.5f, 0.5f).Y, 0.14f * s, 0.32f * s, c);
                 break;
+            case IconKind.kKeyboard:
+                Raylib.DrawRectangleRoundedLinesEx(new Rectangle(P(0.1f, 0.28f), 0.8f * s, 0.44f * s), 0.25f, 6, w, c);
+                for (var i = 0; i < 4; i++)
+                {
+                    Box(0.22f + (i * 0.16f), 0.38f, 0.08f, 0.08f);
+                }
+                Box(0.3f, 0.54f, 0.4f, 0.08f);
+                break;
             case IconKind.kInfo:
                 Ring(0.5f, 0.5f, 0.34f);
                 Dot(0.5f, 0.33f, 0.05f);

@@ -5,7 +5,7 @@ namespace Nestwork.Desktop.Rendering;
 /// <summary>
 /// Signed distances (negative inside, cell units from -0.5 to 0.5) of the small pictures that
 /// are not paths: the rotator's backing plate, the target marker, the two link frames and the
-/// sparkle of a particle burst.
+/// sparkle of a particle burst and the keyboard's highlight.
 /// </summary>
 public static class MarkerArt
 {
@@ -14,6 +14,7 @@ public static class MarkerArt
         "rotator" => RoundedBox(p, new Vector2(0.44f), 0.14f),
         "target" => Target(p),
         "link" => variant == 1 ? DashedFrame(p) : Frame(p),
+        "highlight" => Highlight(p),
         "particles" => Sparkle(p, variant),
         _ => RoundedBox(p, new Vector2(0.45f), 0.05f),
     };
@@ -38,6 +39,9 @@ public static class MarkerArt
 
     /// <summary>A solid band around the face's rim: this face and its partner turn together.</summary>
     private static float Frame(Vector2 p) => MathF.Abs(RoundedBox(p, new Vector2(0.47f), 0.05f)) - 0.022f;
+
+    /// <summary>The keyboard's highlight: a bold band just inside the rim, wider than a link's frame.</summary>
+    private static float Highlight(Vector2 p) => MathF.Abs(RoundedBox(p, new Vector2(0.455f), 0.07f)) - 0.03f;
 
     /// <summary>A dashed band: the face is driven by its partner, one way only.</summary>
     private static float DashedFrame(Vector2 p)

@@ -14,7 +14,7 @@ namespace Nestwork.Desktop.Shots;
 /// </summary>
 public static class ScreenShots
 {
-    public static readonly string[] kScreens = ["pause", "levels", "credits", "languages", "dev"];
+    public static readonly string[] kScreens = ["pause", "levels", "credits", "languages", "controls", "dev"];
 
     /// <summary>Levels unlocked for the level-list picture, so it opens deep in the list.</summary>
     public const int kDeepUnlocked = 1234;
@@ -63,6 +63,9 @@ public static class ScreenShots
                 break;
             case "languages":
                 pause.BtnLanguages.SimulateClick();
+                break;
+            case "controls":
+                pause.BtnControls.SimulateClick();
                 break;
             case "dev":
                 for (var i = 0; i < PauseUI.kDebugTapsToOpen; i++)

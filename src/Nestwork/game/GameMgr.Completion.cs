@@ -28,7 +28,13 @@ public sealed partial class GameMgr
     public bool LastCompletionBrokeApart;
 
     /// <summary>A level change (skip, level list, restart) abandons a celebration still running.</summary>
-    private void OnLevelCleared() => _completionTask = MECUtl.Kill(_completionTask);
+    private void OnLevelCleared()
+    {
+        _completionTask = MECUtl.Kill(_completionTask);
+        // The keys' targets were the old level's cubes.
+        _keyTargets.Clear();
+        _keyTargetsZoom = -1;
+    }
 
     public void AnimateCompletion()
     {

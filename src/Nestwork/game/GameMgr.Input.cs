@@ -332,12 +332,9 @@ public sealed partial class GameMgr
             case InputType.kSwipe when MouseSwipeDir != RotDir.kNum && MousePiece is not null:
                 var cube = MousePiece.Owner;
                 var squishy = cubes.Params.RotSFX == RotSFXType.kSquishy;
-                if (_swipePct > 0.5f)
+                if (_swipePct > 0.5f && cube is OuterCube outer)
                 {
-                    Data.NumRotations++;
-                    cube.AnimateCompleteFaceRotation(ActiveFace, MouseSwipeDir, true, true);
-                    PlaySound(squishy ? SFXType.kRotateEndSquishy : SFXType.kRotateEnd);
-                    PayRotationRewards(MousePiece);
+                    CompletePlayerTurn(outer, ActiveFace, MouseSwipeDir, MousePiece, TurnOrigin.kPlayer);
                 }
                 else
                 {

@@ -214,12 +214,14 @@ public sealed partial class GameMgr : Component
         }
         var clock = Obj.Engine.Clock;
         var dialog = IsDialogShowing();
+        MenuKeys(dialog);
         if (CurState == GameState.kPlaying && !dialog && InputBlockingObjs.Count == 0)
         {
             if (!PlayStep(clock))
             {
                 // Automation took this frame: no touches, and the speed it set stays.
                 ForgetLostRelease();
+                FollowHighlight();
                 return;
             }
         }
@@ -227,6 +229,7 @@ public sealed partial class GameMgr : Component
         {
             ForgetLostRelease();
         }
+        FollowHighlight();
         var data = Data;
         var hints = Hints;
         var fast = data.AutoHintOn && hints is not null && hints.IsPassiveUnlocked(PassiveType.kSpeedAutomatedCompletion)
@@ -308,6 +311,7 @@ public sealed partial class GameMgr : Component
             UIMgr.I?.Hint.UpdateAutoHintOn();
         }
 
+        DispatchKeys();
         DispatchTouches();
         return true;
     }

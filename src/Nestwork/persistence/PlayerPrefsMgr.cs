@@ -20,6 +20,11 @@ public static class PlayerPrefsMgr
     public const string kKeyHideAds = "hideAds";
     public const string kKeyDidDiscoverIdle = "didDiscoverIdle";
     public const string kKeyLanguage = "language";
+    public const string kKeyWindowX = "windowX";
+    public const string kKeyWindowY = "windowY";
+    public const string kKeyWindowWidth = "windowWidth";
+    public const string kKeyWindowHeight = "windowHeight";
+    public const string kKeyFullscreen = "fullscreen";
 
     /// <summary>The keys of the settings above: always kept when the file is read, whatever else it holds.</summary>
     public static readonly IReadOnlySet<string> kKnownKeys = new HashSet<string>
@@ -304,6 +309,34 @@ public static class PlayerPrefsMgr
     {
         _store?.Flush();
         _lastFlush = Engine.Current.Clock.UnscaledTime;
+    }
+
+    /// <summary>
+    /// The desktop window as it was left: its place and size while windowed (size in logical
+    /// units, place in the desktop's pixels) and whether it was fullscreen. False before the
+    /// first window closed.
+    /// </summary>
+    public static bool TryGetWindowPlacement(out int x, out int y, out int width, out int height, out bool fullscreen)
+    {
+        var store = Store;
+        x = store.GetInt(kKeyWindowX);
+        y = store.GetInt(kKeyWindowY);
+        width = store.GetInt(kKeyWindowWidth);
+        height = store.GetInt(kKeyWindowHeight);
+        fullscreen = GetFlag(kKeyFullscreen, false);
+        return store.HasKey(kKeyWindowWidth) && store.HasKey(kKeyWindowHeight) && width > 0 && height > 0;
+    }
+
+    /// <summary>Keeps the desktop window's windowed place and size and its fullscreen state (written at once).</summary>
+    public static void SetWindowPlacement(int x, int y, int width, int height, bool fullscreen)
+    {
+        var store = Store;
+        store.SetInt(kKeyWindowX, x);
+        store.SetInt(kKeyWindowY, y);
+        store.SetInt(kKeyWindowWidth, width);
+        store.SetInt(kKeyWindowHeight, height);
+        store.SetInt(kKeyFullscreen, fullscreen ? 1 : 0);
+        FlushNow();
     }
 
     /// <summary>The player's language (a code such as "de"); applied to the localisation layer and kept.</summary>

@@ -158,9 +158,21 @@ public sealed class SaveData
 /// <summary>The level in progress.</summary>
 public sealed class LevelSave
 {
+    /// <summary>Most turns kept for undoing; older ones are forgotten first.</summary>
+    public const int kMaxTurnHistory = 1000;
+
     public List<CubeSave> Cubes;
     public List<PathInst> Paths;
     public bool DidUseHint;
+
+    /// <summary>
+    /// The player's face turns of this level that can be undone, oldest first. Absent from files
+    /// written before undo existed (read as none), and skipped by versions that do not know it.
+    /// </summary>
+    public List<FaceTurn>? UndoTurns;
+
+    /// <summary>Turns undone that can be made again, the last undone last; a new turn of the player clears it.</summary>
+    public List<FaceTurn>? RedoTurns;
 
     public LevelSave()
     {
@@ -176,6 +188,28 @@ public sealed class LevelSave
     }
 
     internal static LevelSave CreateBlank() => new(blank: true);
+}
+
+/// <summary>One quarter turn of a face: which cube, which face, which way.</summary>
+public sealed class FaceTurn
+{
+    public int CubeId;
+    public CubeFace Face;
+    public RotDir Dir;
+
+    public FaceTurn()
+    {
+    }
+
+    public FaceTurn(int cubeId, CubeFace face, RotDir dir)
+    {
+        CubeId = cubeId;
+        Face = face;
+        Dir = dir;
+    }
+
+    /// <summary>The same face turned the other way.</summary>
+    public FaceTurn Inverse() => new(CubeId, Face, Dir == RotDir.kCW ? RotDir.kCCW : RotDir.kCW);
 }
 
 /// <summary>The saved state of one outer cube: its three faces by <see cref="CubeFace"/>.</summary>

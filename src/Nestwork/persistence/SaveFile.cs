@@ -75,6 +75,10 @@ public static class SaveFile
         {
             name = nameof(CalendarDate);
         }
+        else if (info.Type == typeof(FaceTurn))
+        {
+            name = nameof(FaceTurn);
+        }
         else
         {
             return;

@@ -24,11 +24,31 @@ public struct Touch
 /// <summary>A pointer as the host sees it this frame: which finger, where, and whether it is down.</summary>
 public readonly record struct RawPointer(int Id, Vector2 Position);
 
+/// <summary>The keys the game reads. Shift, Ctrl and Alt are held states (either side of the keyboard).</summary>
 public enum Key
 {
     Escape,
     Backspace,
     F3,
+    Tab,
+    Left,
+    Right,
+    Up,
+    Down,
+    Enter,
+    Q,
+    E,
+    H,
+    P,
+    Z,
+    Y,
+    Plus,
+    Minus,
+    PageUp,
+    PageDown,
+    Shift,
+    Ctrl,
+    Alt,
     kNum,
 }
 

@@ -111,7 +111,7 @@ public sealed partial class ArchitectureTests
         new("persistence", kSave,
         [
             kFrameTasks, kMaths,
-            new(kCube, "a saved face is a cube face", "CubeFace"),
+            new(kCube, "a saved face is a cube face, and a saved turn of the undo history turns one way", "CubeFace", "RotDir"),
             new(kPaths, "a saved path slot is a path instance", "PathInst", "PathType"),
             new(kEco, "a completed level pays its rewards and the save holds the upgrades", "HintMgr", "UpgradeType"),
             new(kSvc, "a completed level earns its achievements and scores", "AchMgr", "LBType"),

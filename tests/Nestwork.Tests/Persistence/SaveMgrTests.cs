@@ -74,6 +74,38 @@ public sealed class SaveMgrTests : EngineTest
     }
 
     [Fact]
+    public void TheLevelsTurnHistoryIsKeptAfterItsOldFieldsAndAFileWithoutItLoads()
+    {
+        _mgr.Data = SaveFixtures.FullRecord();
+        var lvl = _mgr.Data.CurLvlData!;
+        lvl.UndoTurns = [new FaceTurn(0, CubeFace.kLeft, RotDir.kCW), new FaceTurn(1, CubeFace.kBot, RotDir.kCCW)];
+        lvl.RedoTurns = [new FaceTurn(1, CubeFace.kRight, RotDir.kCW)];
+        _mgr.SaveGame();
+        var text = File.ReadAllText(SavePath);
+        var level = System.Text.Json.JsonDocument.Parse(text).RootElement.GetProperty("CurLvlData");
+        // The fields a version without undo knows come first, as they always were; it skips the rest.
+        Assert.Equal(["$type", "Cubes", "Paths", "DidUseHint", "UndoTurns", "RedoTurns"], level.EnumerateObject().Select(p => p.Name).ToArray());
+        Assert.Equal(
+            ["$type", "CubeId", "Face", "Dir"],
+            level.GetProperty("UndoTurns")[0].EnumerateObject().Select(p => p.Name).ToArray());
+
+        var other = new SceneObject("OtherSaveMgr").AddComponent<SaveMgr>();
+        Assert.True(other.LoadGame());
+        var back = other.Data.CurLvlData!;
+        Assert.Equal([(0, CubeFace.kLeft, RotDir.kCW), (1, CubeFace.kBot, RotDir.kCCW)], back.UndoTurns!.Select(t => (t.CubeId, t.Face, t.Dir)));
+        Assert.Equal([(1, CubeFace.kRight, RotDir.kCW)], back.RedoTurns!.Select(t => (t.CubeId, t.Face, t.Dir)));
+
+        // Written before undo existed: the level loads with nothing to undo.
+        var old = System.Text.Json.Nodes.JsonNode.Parse(text)!;
+        old["CurLvlData"]!.AsObject().Remove("UndoTurns");
+        old["CurLvlData"]!.AsObject().Remove("RedoTurns");
+        File.WriteAllText(SavePath, old.ToJsonString());
+        Assert.True(other.LoadGame());
+        Assert.Null(other.Data.CurLvlData!.UndoTurns);
+        Assert.Equal(lvl.Cubes.Count, other.Data.CurLvlData.Cubes.Count);
+    }
+
+    [Fact]
     public void OlderRecordWithMissingFieldsAndShortArraysIsRepaired()
     {
         // An older version: no tutorial flags, no level list, short arrays, a face without its link fields.

@@ -11,12 +11,13 @@ namespace Nestwork.Tests.Screens;
 /// <summary>Leaving and coming back to the pause screen, its restart and leaderboards, and the developer panel's buttons.</summary>
 public sealed class PauseFlowTests : SettingsScreenTest
 {
-    public static TheoryData<string> SubScreens() => ["levels", "languages", "credits"];
+    public static TheoryData<string> SubScreens() => ["levels", "languages", "credits", "controls"];
 
     private static (CoolButton Opener, OverlayUI Screen) SubScreen(string name) => name switch
     {
         "levels" => (Pause.BtnLvlSelect, Ui.LvlSelect),
         "languages" => (Pause.BtnLanguages, Ui.Languages),
+        "controls" => (Pause.BtnControls, Ui.Controls),
         _ => (Pause.BtnCredits, Ui.Creds),
     };
 

@@ -89,7 +89,7 @@ public abstract class SettingsScreenTest : GameSceneTest
     /// <summary>Steps until no overlay slides (every screen's entry or exit has ended).</summary>
     protected void Settle()
     {
-        var screens = new OverlayUI[] { Pause, Ui.LvlSelect, Ui.Languages, Ui.Creds };
+        var screens = new OverlayUI[] { Pause, Ui.LvlSelect, Ui.Languages, Ui.Creds, Ui.Controls };
         Assert.True(Host.StepUntil(() => screens.All(s => !s.IsAnimating), 120), "a screen kept sliding");
         Touch.Idle();
     }

@@ -100,6 +100,7 @@ public enum IconKind
     kBolt,
     kHeart,
     kCoin,
+    kKeyboard,
     kNum,
 }
 

@@ -31,6 +31,9 @@ public sealed class PauseUI : OverlayUI
     public CoolButton BtnLvlSelect = null!;
     public CoolButton BtnLanguages = null!;
     public CoolButton BtnCredits = null!;
+
+    /// <summary>Opens the card of keys and pointer moves (top left, across from the play button).</summary>
+    public CoolButton BtnControls = null!;
     public CoolButton BtnClose = null!;
     public SceneObject WrapperBatterySaver = null!;
     public Toggle TglBatterySaver = null!;
@@ -80,6 +83,14 @@ public sealed class PauseUI : OverlayUI
         var panel = Panel!.Obj;
 
         BtnClose = MenuKit.CloseButton(panel, IconKind.kPlay);
+        BtnControls = MenuKit.Button(panel, "BtnControls", new Vector2(0f, 1f), new Vector2(0f, 1f), Palette.kSoftViz, IconKind.kKeyboard);
+        var controlsRect = BtnControls.Obj.GetComponent<RectXfm>()!;
+        controlsRect.OffsetMin = new Vector2(18f, -74f);
+        controlsRect.OffsetMax = new Vector2(74f, -18f);
+        if (BtnControls.ImgBackground is Image controlsImg)
+        {
+            controlsImg.Sprite = SpriteKind.kCircle;
+        }
 
         // The level's name, with the developer panel's tap area under it.
         var debugObj = new SceneObject("BtnDebug", panel);
@@ -240,6 +251,7 @@ public sealed class PauseUI : OverlayUI
         BtnLvlSelect.OnClicked.Add(() => OpenSubScreen(UIMgr.I?.LvlSelect));
         BtnLanguages.OnClicked.Add(() => OpenSubScreen(UIMgr.I?.Languages));
         BtnCredits.OnClicked.Add(() => OpenSubScreen(UIMgr.I?.Creds));
+        BtnControls.OnClicked.Add(() => OpenSubScreen(UIMgr.I?.Controls));
         BtnClose.OnClicked.Add(OnResumeClicked);
         WrapperDebug.SetActive(false);
 

@@ -115,6 +115,23 @@ public sealed class TutMgr : Component
         }
     }
 
+    /// <summary>
+    /// Closes the card that holds the puzzle, as its close button does (the keyboard's Enter);
+    /// false when no such card is fully in. The swipe and zoom cards close by being done.
+    /// </summary>
+    public bool CloseBlockingCard()
+    {
+        for (var step = (TutStep)0; step < TutStep.kNum; step++)
+        {
+            if (step is not (TutStep.kSwipe or TutStep.kZoom) && ShouldHideTut(step))
+            {
+                CompleteStep(step);
+                return true;
+            }
+        }
+        return false;
+    }
+
     public void CompleteStep(TutStep step)
     {
         if ((uint)step >= (uint)TutStep.kNum)

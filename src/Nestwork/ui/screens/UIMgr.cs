@@ -24,6 +24,7 @@ public sealed class UIMgr : Component
     public LvlSelectUI LvlSelect = null!;
     public LanguagesUI Languages = null!;
     public CreditsUI Creds = null!;
+    public ControlsUI Controls = null!;
 
     /// <summary>The short notice over everything in play (links, copies, pictures saved).</summary>
     public NoticeUI Notice = null!;
@@ -68,6 +69,7 @@ public sealed class UIMgr : Component
         LvlSelect.InitPool();
         Languages = LanguagesUI.Build(LayerScreens);
         Creds = CreditsUI.Build(LayerScreens);
+        Controls = ControlsUI.Build(LayerScreens);
         Notice = NoticeUI.Build(LayerGains);
         CvsOverlay.Obj.SetActive(false);
         MECUtl.RunEmulateUpdate(MyUpdate, this);
@@ -122,6 +124,9 @@ public sealed class UIMgr : Component
         Obj.Engine.LoadScene((int)SceneIdx.kEnlightenment);
     }
 
+    /// <summary>Whether a screen opened from the pause screen is open.</summary>
+    public bool IsSubScreenOpen() => LvlSelect.IsActive() || Languages.IsActive() || Creds.IsActive() || Controls.IsActive();
+
     /// <summary>The back key on a screen opened from the pause screen: it goes back there. False when none is open.</summary>
     public bool BackFromSubScreen()
     {
@@ -136,6 +141,10 @@ public sealed class UIMgr : Component
         else if (Creds.IsActive())
         {
             Creds.Deactivate();
+        }
+        else if (Controls.IsActive())
+        {
+            Controls.Deactivate();
         }
         else
         {
@@ -158,6 +167,10 @@ public sealed class UIMgr : Component
         if (Creds.IsActive())
         {
             Creds.CloseAlone();
+        }
+        if (Controls.IsActive())
+        {
+            Controls.CloseAlone();
         }
     }
 
