@@ -30,6 +30,7 @@ public static class DesktopHost
             return 1;
         }
         Raylib.SetWindowMinSize(270, 480);
+        Rendering.AppIcon.SetOnWindow();
         // Escape is the game's back key, not a way to close the window.
         Raylib.SetExitKey(KeyboardKey.Null);
         if (!WindowEvents.Hook(out var why))
