@@ -64,8 +64,8 @@ public static class StartupBench
             o.WriteLine($"{"",-28} {"first frame",12} {"level entry",12} {"peak memory",12} {"level " + kLevel,10}");
             foreach (var (b, fresh, back, levelMs) in rows)
             {
-                o.WriteLine($"{b.Name + ", new player",-28} {fresh.FirstFrameMs,9:F0} ms {fresh.EntryMs,9:F0} ms {Mb(fresh.PeakRssKb),9:F1} MB {levelMs,7:F0} ms");
-                o.WriteLine($"{b.Name + ", returning",-28} {back.FirstFrameMs,9:F0} ms {back.EntryMs,9:F0} ms {Mb(back.PeakRssKb),9:F1} MB");
+                o.WriteLine($"{b.Name + ", new player",-28} {fresh.FirstFrameMs,9:F0} ms {Ms(fresh.EntryMs),12} {Mb(fresh.PeakRssKb),9:F1} MB {levelMs,7:F0} ms");
+                o.WriteLine($"{b.Name + ", returning",-28} {back.FirstFrameMs,9:F0} ms {Ms(back.EntryMs),12} {Mb(back.PeakRssKb),9:F1} MB");
             }
             o.WriteLine($"{"bare window (" + floor.Name + ")",-28} {bare.FirstFrameMs,9:F0} ms {"",12} {Mb(bare.PeakRssKb),9:F1} MB");
             o.WriteLine($"returning player's level entry follows its first frame after the minimum load time, {MinLoadMs:F0} ms");
@@ -103,6 +103,9 @@ public static class StartupBench
     private const int kLevelRuns = 5;
 
     private static double Mb(long kb) => kb / 1024.0;
+
+    // A level not entered within the run (a new player still in the intro) shows as a dash.
+    private static string Ms(double ms) => double.IsNaN(ms) ? "-" : ms.ToString("F0", CultureInfo.InvariantCulture) + " ms";
 
     private static double MinLoadMs => Nestwork.LevelGen.CubeMgr.kMinLoadTime * 1000.0;
 
