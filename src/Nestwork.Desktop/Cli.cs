@@ -368,8 +368,8 @@ public static partial class Cli
         "                 that only clear and present, for level N (if given), level 0, a nine-cube\n" +
         "                 level and the level with the most renderers in 0-999, and prints their ratio\n" +
         "  startup-bench [--seconds S] [--published PATH] [--jit PATH]\n" +
-        "                 launch the published binary and the JIT build, each for a new player and\n" +
-        "                 again for a returning one, and a bare window, each as a child process: time\n" +
+        "                 launch the published binary and the JIT build, each for a new player,\n" +
+        "                 again for a returning one and as a bare window, as child processes: time\n" +
         "                 to the first drawn frame, to the level's entry, peak resident memory over S\n" +
         "                 seconds each, and the time of 'level 5'; the builds are looked for where\n" +
         "                 tools/release.sh and 'dotnet build -c Release' leave them\n" +

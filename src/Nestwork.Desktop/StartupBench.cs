@@ -19,8 +19,8 @@ public static class StartupBench
     internal sealed record Build(string Name, string Program, string[] Prefix);
 
     /// <summary>
-    /// Measures the published binary and the JIT build (whichever of them is found) and a bare
-    /// window launched by the published binary where there is one, else by this build.
+    /// Measures the published binary and the JIT build (whichever of them is found), each with a
+    /// bare window of its own: the runtime alone already weighs differently in each.
     /// </summary>
     public static int Run(int seconds, string? published, string? jit)
     {
@@ -36,11 +36,10 @@ public static class StartupBench
         {
             builds.Add(dev);
         }
-        var floor = pub ?? self;
         var data = Directory.CreateTempSubdirectory("nestwork-startup-").FullName;
         try
         {
-            var rows = new List<(Build Build, Result New, Result Back, double LevelMs)>();
+            var rows = new List<(Build Build, Result New, Result Back, Result Bare, double LevelMs)>();
             foreach (var b in builds)
             {
                 // A new player sees the intro first; the same folder a second time is a returning
@@ -48,32 +47,30 @@ public static class StartupBench
                 var folder = Path.Combine(data, b.Name);
                 var fresh = Probe(b, "game", seconds, folder);
                 var back = Probe(b, "game", seconds, folder);
-                if (fresh is null || back is null)
+                var bare = Probe(b, "bare", seconds, Path.Combine(data, b.Name + "-bare"));
+                if (fresh is null || back is null || bare is null)
                 {
                     return 1;
                 }
-                rows.Add((b, fresh, back, LevelMs(b, folder)));
-            }
-            var bare = Probe(floor, "bare", seconds, Path.Combine(data, "bare"));
-            if (bare is null)
-            {
-                return 1;
+                rows.Add((b, fresh, back, bare, LevelMs(b, folder)));
             }
             var o = Console.Out;
             o.WriteLine($"startup over {seconds} s of play, 540x960 window; 'level {kLevel}' median of {kLevelRuns} runs");
             o.WriteLine($"{"",-28} {"first frame",12} {"level entry",12} {"peak memory",12} {"level " + kLevel,10}");
-            foreach (var (b, fresh, back, levelMs) in rows)
+            foreach (var (b, fresh, back, bare, levelMs) in rows)
             {
                 o.WriteLine($"{b.Name + ", new player",-28} {fresh.FirstFrameMs,9:F0} ms {Ms(fresh.EntryMs),12} {Mb(fresh.PeakRssKb),9:F1} MB {levelMs,7:F0} ms");
                 o.WriteLine($"{b.Name + ", returning",-28} {back.FirstFrameMs,9:F0} ms {Ms(back.EntryMs),12} {Mb(back.PeakRssKb),9:F1} MB");
+                o.WriteLine($"{b.Name + ", bare window",-28} {bare.FirstFrameMs,9:F0} ms {"",12} {Mb(bare.PeakRssKb),9:F1} MB");
             }
-            o.WriteLine($"{"bare window (" + floor.Name + ")",-28} {bare.FirstFrameMs,9:F0} ms {"",12} {Mb(bare.PeakRssKb),9:F1} MB");
             o.WriteLine($"returning player's level entry follows its first frame after the minimum load time, {MinLoadMs:F0} ms");
-            foreach (var (b, fresh, back, levelMs) in rows)
+            foreach (var (b, fresh, back, _, levelMs) in rows)
             {
-                var late = Math.Max(fresh.FirstFrameMs, back.FirstFrameMs) - bare.FirstFrameMs;
-                var more = Mb(Math.Max(fresh.PeakRssKb, back.PeakRssKb) - bare.PeakRssKb);
-                o.WriteLine($"{b.Name}: first frame {late:+0;-0} ms after the bare window's, peak memory {more:+0.0;-0.0} MB above it, level {kLevel} in {levelMs:F0} ms");
+                var late = Math.Max(fresh.FirstFrameMs, back.FirstFrameMs);
+                var peak = Math.Max(fresh.PeakRssKb, back.PeakRssKb);
+                var against = string.Join(", ", rows.Select(r =>
+                    $"{late - r.Bare.FirstFrameMs:+0;-0} ms and {Mb(peak - r.Bare.PeakRssKb):+0.0;-0.0} MB against the {r.Build.Name} bare window"));
+                o.WriteLine($"{b.Name}: later first frame and higher peak memory {against}; level {kLevel} in {levelMs:F0} ms");
             }
             if (pub is null)
             {
