@@ -22,6 +22,11 @@ public static partial class Cli
                     return 2;
                 }
                 return DesktopHost.RunGame(frames);
+            case "--version" when args.Length == 1:
+                Console.Out.WriteLine("nestwork " + ReleaseLayout.VersionLine());
+                return 0;
+            case "icon":
+                return RunIcon(args);
             case "--help":
             case "-h":
             case "help":
@@ -244,21 +249,67 @@ public static partial class Cli
     internal static bool IsOfferedLanguage(string code) =>
         code.Length == 2 && Nestwork.Platform.Loc.Languages.Any(l => l.Code == code);
 
-    private const string kStartupUsage = "usage: nestwork startup-bench [--seconds S]   (S from 5 to 600, default 60)";
+    private const string kStartupUsage = "usage: nestwork startup-bench [--seconds S] [--published PATH] [--jit PATH]   (S from 5 to 600, default 60)";
 
     private static int RunStartupBench(string[] args)
     {
         var seconds = 60;
-        if (args.Length == 3 && args[1] == "--seconds" && TryParseLevel(args[2], out var s) && s is >= 5 and <= 600)
+        string? published = null, jit = null;
+        for (var i = 1; i < args.Length; i++)
         {
-            seconds = s;
+            var more = i + 1 < args.Length;
+            switch (args[i])
+            {
+                case "--seconds" when more && TryParseLevel(args[i + 1], out seconds) && seconds is >= 5 and <= 600:
+                    i++;
+                    break;
+                case "--published" when more:
+                    published = args[++i];
+                    break;
+                case "--jit" when more:
+                    jit = args[++i];
+                    break;
+                default:
+                    Console.Error.WriteLine(kStartupUsage);
+                    return 2;
+            }
         }
-        else if (args.Length != 1)
+        return StartupBench.Run(seconds, published, jit);
+    }
+
+    private const string kIconUsage = "usage: nestwork icon --out FILE.png [--size N]   (N from 16 to 1024, default 256)";
+
+    private static int RunIcon(string[] args)
+    {
+        string? outPath = null;
+        var side = 256;
+        for (var i = 1; i < args.Length; i++)
         {
-            Console.Error.WriteLine(kStartupUsage);
+            var more = i + 1 < args.Length;
+            switch (args[i])
+            {
+                case "--out" when more:
+                    outPath = args[++i];
+                    break;
+                case "--size" when more && TryParseLevel(args[i + 1], out side) && side is >= 16 and <= 1024:
+                    i++;
+                    break;
+                default:
+                    Console.Error.WriteLine(kIconUsage);
+                    return 2;
+            }
+        }
+        if (outPath is null || !IsPngName(outPath))
+        {
+            Console.Error.WriteLine(kIconUsage);
             return 2;
         }
-        return StartupBench.Run(seconds);
+        if (!Rendering.AppIcon.Save(outPath, side))
+        {
+            Console.Error.WriteLine($"nestwork: cannot write {outPath}");
+            return 1;
+        }
+        return 0;
     }
 
     /// <summary>
@@ -316,9 +367,14 @@ public static partial class Cli
         "                 the visible window (multisampled, swapped, vsync off) against frames\n" +
         "                 that only clear and present, for level N (if given), level 0, a nine-cube\n" +
         "                 level and the level with the most renderers in 0-999, and prints their ratio\n" +
-        "  startup-bench [--seconds S]\n" +
-        "                 launch the game for a new player, again for a returning one, and a bare\n" +
-        "                 window, each as a child process: time to the first drawn frame, to the\n" +
-        "                 level's entry, and peak resident memory over S seconds each\n" +
+        "  startup-bench [--seconds S] [--published PATH] [--jit PATH]\n" +
+        "                 launch the published binary and the JIT build, each for a new player,\n" +
+        "                 again for a returning one and as a bare window, as child processes: time\n" +
+        "                 to the first drawn frame, to the level's entry, peak resident memory over S\n" +
+        "                 seconds each, and the time of 'level 5'; the builds are looked for where\n" +
+        "                 tools/release.sh and 'dotnet build -c Release' leave them\n" +
+        "  icon --out FILE.png [--size N]\n" +
+        "                 draw the game's icon, N pixels square (default 256)\n" +
+        "  --version      print the version and the commit this binary was built from\n" +
         "  --help         show this list\n";
 }

@@ -37,6 +37,7 @@ public static class DesktopHost
         DesktopWindow.Forget();
         DesktopWindow.Restore();
         DesktopKeys.Reset();
+        Rendering.AppIcon.SetOnWindow();
         // Escape is the game's back key, not a way to close the window.
         Raylib.SetExitKey(KeyboardKey.Null);
         Clipboard.Setter = Raylib.SetClipboardText;

@@ -15,26 +15,71 @@ public static class StartupBench
 {
     public const string kProbeArg = "--startup-probe";
 
-    public static int Run(int seconds)
+    /// <summary>A way to launch one build of the game: the program and the arguments before the command.</summary>
+    internal sealed record Build(string Name, string Program, string[] Prefix);
+
+    /// <summary>
+    /// Measures the published binary and the JIT build (whichever of them is found), each with a
+    /// bare window of its own: the runtime alone already weighs differently in each.
+    /// </summary>
+    public static int Run(int seconds, string? published, string? jit)
     {
-        var exe = Environment.ProcessPath ?? "nestwork";
-        var dll = typeof(StartupBench).Assembly.Location;
+        var self = Self();
+        var builds = new List<Build>();
+        var pub = self.Name == kPublished ? self : Locate(kPublished, published, ReleaseLayout.PublishedBinary);
+        var dev = self.Name == kJit ? self : Locate(kJit, jit, ReleaseLayout.JitBinary);
+        if (pub is not null)
+        {
+            builds.Add(pub);
+        }
+        if (dev is not null)
+        {
+            builds.Add(dev);
+        }
         var data = Directory.CreateTempSubdirectory("nestwork-startup-").FullName;
         try
         {
-            // A new player sees the intro first; the same folder a second time is a returning
-            // player, whose first frame is the loading card and whose level follows it.
-            var fresh = Probe(exe, dll, "game", seconds, data);
-            var back = Probe(exe, dll, "game", seconds, data);
-            var bare = Probe(exe, dll, "bare", seconds, data);
-            if (fresh is null || back is null || bare is null)
+            var rows = new List<(Build Build, Result New, Result Back, Result Bare, double LevelMs)>();
+            foreach (var b in builds)
             {
-                return 1;
+                // A new player sees the intro first; the same folder a second time is a returning
+                // player, whose first frame is the loading card and whose level follows it.
+                var folder = Path.Combine(data, b.Name);
+                var fresh = Probe(b, "game", seconds, folder);
+                var back = Probe(b, "game", seconds, folder);
+                var bare = Probe(b, "bare", seconds, Path.Combine(data, b.Name + "-bare"));
+                if (fresh is null || back is null || bare is null)
+                {
+                    return 1;
+                }
+                rows.Add((b, fresh, back, bare, LevelMs(b, folder)));
             }
-            Console.Out.WriteLine($"startup over {seconds} s of play, 540x960 window");
-            Console.Out.WriteLine($"first frame   new player {fresh.FirstFrameMs,6:F0} ms   returning {back.FirstFrameMs,6:F0} ms   bare window {bare.FirstFrameMs,6:F0} ms");
-            Console.Out.WriteLine($"level entry   new player {fresh.EntryMs,6:F0} ms (after the intro)   returning {back.EntryMs,6:F0} ms, {back.EntryMs - back.FirstFrameMs:F0} ms after its first frame (minimum load time {MinLoadMs:F0} ms)");
-            Console.Out.WriteLine($"peak memory   new player {fresh.PeakRssKb / 1024.0,6:F1} MB   returning {back.PeakRssKb / 1024.0,6:F1} MB   bare window {bare.PeakRssKb / 1024.0,6:F1} MB   difference {(Math.Max(fresh.PeakRssKb, back.PeakRssKb) - bare.PeakRssKb) / 1024.0:F1} MB");
+            var o = Console.Out;
+            o.WriteLine($"startup over {seconds} s of play, 540x960 window; 'level {kLevel}' median of {kLevelRuns} runs");
+            o.WriteLine($"{"",-28} {"first frame",12} {"level entry",12} {"peak memory",12} {"level " + kLevel,10}");
+            foreach (var (b, fresh, back, bare, levelMs) in rows)
+            {
+                o.WriteLine($"{b.Name + ", new player",-28} {fresh.FirstFrameMs,9:F0} ms {Ms(fresh.EntryMs),12} {Mb(fresh.PeakRssKb),9:F1} MB {levelMs,7:F0} ms");
+                o.WriteLine($"{b.Name + ", returning",-28} {back.FirstFrameMs,9:F0} ms {Ms(back.EntryMs),12} {Mb(back.PeakRssKb),9:F1} MB");
+                o.WriteLine($"{b.Name + ", bare window",-28} {bare.FirstFrameMs,9:F0} ms {"",12} {Mb(bare.PeakRssKb),9:F1} MB");
+            }
+            o.WriteLine($"returning player's level entry follows its first frame after the minimum load time, {MinLoadMs:F0} ms");
+            foreach (var (b, fresh, back, _, levelMs) in rows)
+            {
+                var late = Math.Max(fresh.FirstFrameMs, back.FirstFrameMs);
+                var peak = Math.Max(fresh.PeakRssKb, back.PeakRssKb);
+                var against = string.Join(", ", rows.Select(r =>
+                    $"{late - r.Bare.FirstFrameMs:+0;-0} ms and {Mb(peak - r.Bare.PeakRssKb):+0.0;-0.0} MB against the {r.Build.Name} bare window"));
+                o.WriteLine($"{b.Name}: later first frame and higher peak memory {against}; level {kLevel} in {levelMs:F0} ms");
+            }
+            if (pub is null)
+            {
+                o.WriteLine($"no published binary found: publish one with tools/release.sh, or name it with --published PATH");
+            }
+            if (dev is null)
+            {
+                o.WriteLine($"no JIT build found: build one with 'dotnet build -c Release', or name it with --jit PATH");
+            }
             return 0;
         }
         finally
@@ -49,21 +94,84 @@ public static class StartupBench
         }
     }
 
+    private const string kPublished = "published";
+    private const string kJit = "JIT";
+    private const int kLevel = 5;
+    private const int kLevelRuns = 5;
+
+    private static double Mb(long kb) => kb / 1024.0;
+
+    // A level not entered within the run (a new player still in the intro) shows as a dash.
+    private static string Ms(double ms) => double.IsNaN(ms) ? "-" : ms.ToString("F0", CultureInfo.InvariantCulture) + " ms";
+
     private static double MinLoadMs => Nestwork.LevelGen.CubeMgr.kMinLoadTime * 1000.0;
 
     private sealed record Result(double FirstFrameMs, double EntryMs, long PeakRssKb);
 
-    private static Result? Probe(string exe, string dll, string kind, int seconds, string data)
+    /// <summary>This process's own build: compiled ahead of time (published) or run by the JIT, as its own program or through <c>dotnet</c>.</summary>
+    private static Build Self()
     {
-        var psi = new ProcessStartInfo(exe) { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
-        if (Path.GetFileNameWithoutExtension(exe) == "dotnet")
+        var exe = Environment.ProcessPath ?? "nestwork";
+        if (!System.Runtime.CompilerServices.RuntimeFeature.IsDynamicCodeSupported)
         {
-            psi.ArgumentList.Add(dll);
+            return new Build(kPublished, exe, []);
         }
-        psi.ArgumentList.Add(kProbeArg);
-        psi.ArgumentList.Add(kind);
-        psi.ArgumentList.Add(seconds.ToString(CultureInfo.InvariantCulture));
+        return Path.GetFileNameWithoutExtension(exe) == "dotnet"
+            ? new Build(kJit, exe, [Path.Combine(AppContext.BaseDirectory, "nestwork.dll")])
+            : new Build(kJit, exe, []);
+    }
+
+    /// <summary>The other build: the path given, else where the release script or a Release build leaves it in the source tree.</summary>
+    private static Build? Locate(string name, string? given, Func<string, string> inTree)
+    {
+        if (given is not null)
+        {
+            return File.Exists(given) ? new Build(name, Path.GetFullPath(given), []) : null;
+        }
+        var root = ReleaseLayout.FindSourceTree(AppContext.BaseDirectory) ?? ReleaseLayout.FindSourceTree(Environment.CurrentDirectory);
+        if (root is null)
+        {
+            return null;
+        }
+        var path = inTree(root);
+        return File.Exists(path) ? new Build(name, path, []) : null;
+    }
+
+    private static ProcessStartInfo Start(Build b, IEnumerable<string> args, string data)
+    {
+        var psi = new ProcessStartInfo(b.Program) { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
+        foreach (var a in b.Prefix.Concat(args))
+        {
+            psi.ArgumentList.Add(a);
+        }
         psi.Environment[AppPaths.kDataDirVariable] = data;
+        return psi;
+    }
+
+    /// <summary>Median wall time of <c>level N</c>, the whole process from launch to exit.</summary>
+    private static double LevelMs(Build b, string data)
+    {
+        var times = new double[kLevelRuns];
+        for (var i = 0; i < kLevelRuns; i++)
+        {
+            var watch = Stopwatch.StartNew();
+            using var p = Process.Start(Start(b, ["level", kLevel.ToString(CultureInfo.InvariantCulture)], data));
+            if (p is null)
+            {
+                return double.NaN;
+            }
+            p.StandardOutput.ReadToEnd();
+            p.WaitForExit();
+            times[i] = p.ExitCode == 0 ? watch.Elapsed.TotalMilliseconds : double.NaN;
+        }
+        Array.Sort(times);
+        return times[kLevelRuns / 2];
+    }
+
+    private static Result? Probe(Build b, string kind, int seconds, string data)
+    {
+        Directory.CreateDirectory(data);
+        var psi = Start(b, [kProbeArg, kind, seconds.ToString(CultureInfo.InvariantCulture)], data);
         var start = DateTime.UtcNow;
         using var p = Process.Start(psi);
         if (p is null)
@@ -97,7 +205,7 @@ public static class StartupBench
         p.WaitForExit();
         if (p.ExitCode != 0 || double.IsNaN(first))
         {
-            Console.Error.WriteLine($"nestwork: the {kind} probe failed (exit {p.ExitCode}): {p.StandardError.ReadToEnd().Trim()}");
+            Console.Error.WriteLine($"nestwork: the {kind} probe of {b.Program} failed (exit {p.ExitCode}): {p.StandardError.ReadToEnd().Trim()}");
             return null;
         }
         return new Result(first, entry, rss);

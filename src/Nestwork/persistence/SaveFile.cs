@@ -83,9 +83,18 @@ public static class SaveFile
         {
             return;
         }
-        var typeProp = info.CreateJsonPropertyInfo(typeof(string), kTypeKey);
-        typeProp.Get = _ => name;
-        typeProp.Set = (_, value) => CheckTypeName(name, value as string);
+        // Built the way the generated metadata builds its own fields, so a trimmed, ahead-of-time
+        // compiled build needs no reflection for it.
+        var typeProp = JsonMetadataServices.CreatePropertyInfo(info.Options, new JsonPropertyInfoValues<string>
+        {
+            IsProperty = true,
+            IsPublic = true,
+            DeclaringType = info.Type,
+            PropertyName = kTypeKey,
+            PropertyTypeInfo = SaveJsonContext.Default.String,
+            Getter = _ => name,
+            Setter = (_, value) => CheckTypeName(name, value),
+        });
         info.Properties.Insert(0, typeProp);
     }
 

@@ -4,8 +4,8 @@ namespace Nestwork.Platform;
 /// Behaviour attached to a scene object. Lifecycle, in order:
 /// <see cref="Awake"/> when added; <see cref="OnEnable"/> each time it becomes active and enabled;
 /// <see cref="Start"/> once, at the start of the first frame step after it was first enabled (so
-/// every object created in the same frame exists by then); <see cref="Update"/> every frame while
-/// active and enabled; <see cref="OnDisable"/> when it stops being active or enabled;
+/// every object created in the same frame exists by then); <see cref="IFrameUpdate.Update"/> every
+/// frame while active and enabled, for components that implement <see cref="IFrameUpdate"/>; <see cref="OnDisable"/> when it stops being active or enabled;
 /// <see cref="OnDestroy"/> when it or its object is destroyed.
 /// </summary>
 public abstract class Component
@@ -48,11 +48,6 @@ public abstract class Component
     }
 
     protected virtual void Start()
-    {
-    }
-
-    /// <summary>Per-frame work. Managers prefer a frame task registered with MECUtl.RunEmulateUpdate.</summary>
-    protected internal virtual void Update()
     {
     }
 
@@ -121,4 +116,14 @@ public abstract class Component
 
     /// <summary>Starts a frame task owned by this component's object.</summary>
     public FrameTask StartTask(IEnumerator<Wait> routine) => Obj.Engine.Tasks.Start(routine, Obj);
+}
+
+/// <summary>
+/// A component with per-frame work, called every frame while it is active and enabled. Managers
+/// prefer a frame task registered with MECUtl.RunEmulateUpdate. Saying so by the type, not by
+/// looking the method up, keeps the engine free of reflection that a trimmed build can break.
+/// </summary>
+public interface IFrameUpdate
+{
+    void Update();
 }

@@ -160,7 +160,7 @@ public sealed class Engine
             var c = _updatables[i];
             if (c.Started && c.IsActiveAndEnabled)
             {
-                Guard(c, static x => x.Update());
+                Guard(c, static x => ((IFrameUpdate)x).Update());
             }
         }
     }
@@ -192,18 +192,9 @@ public sealed class Engine
 
     internal void QueueStart(Component c) => _startQueue.Enqueue(c);
 
-    private static readonly Dictionary<Type, bool> _hasUpdate = [];
-
     internal void Register(Component c)
     {
-        var type = c.GetType();
-        if (!_hasUpdate.TryGetValue(type, out var has))
-        {
-            var m = type.GetMethod(nameof(Component.Update),
-                System.Reflection.BindingFlags.Instance | System.Reflection.BindingFlags.NonPublic | System.Reflection.BindingFlags.Public);
-            has = m is not null && m.DeclaringType != typeof(Component);
-            _hasUpdate[type] = has;
-        }
+        var has = c is IFrameUpdate;
         c.HasUpdate = has;
         if (has)
         {

@@ -182,7 +182,7 @@ public class SceneObjectTests : EngineTest
         Assert.Equal(["keep", "scene1-2"], Engine.Roots.Select(r => r.Name).ToArray());
     }
 
-    private sealed class Probe : Component
+    private sealed class Probe : Component, IFrameUpdate
     {
         public static List<string>? Log;
         public int Enables;
@@ -212,7 +212,7 @@ public class SceneObjectTests : EngineTest
             Note("Start");
         }
 
-        protected internal override void Update()
+        public void Update()
         {
             Updates++;
             Note("Update");

@@ -6,7 +6,7 @@ namespace Nestwork.Platform;
 /// An on/off switch: a click flips it and raises <see cref="OnValueChanged"/>. The look is a track
 /// (<see cref="Track"/>) and a knob (<see cref="Knob"/>) that slides to the right when on.
 /// </summary>
-public sealed class Toggle : Component, IPointerClickHandler
+public sealed class Toggle : Component, IPointerClickHandler, IFrameUpdate
 {
     private bool _isOn;
 
@@ -40,7 +40,7 @@ public sealed class Toggle : Component, IPointerClickHandler
     protected override void Start() => RefreshLook();
 
     // The knob follows the track's height, which may change after the switch is built.
-    protected internal override void Update()
+    void IFrameUpdate.Update()
     {
         if (Track is not null && Track.Rect.Size.Y != _laidOutHeight)
         {
@@ -223,7 +223,7 @@ public sealed class Slider : Component, IPointerDownHandler, IBeginDragHandler, 
 /// pulled past an end springs back. <see cref="VerticalNormalizedPosition"/> is 1 at the top and 0
 /// at the bottom. <see cref="OnValueChanged"/> is raised whenever the position changes.
 /// </summary>
-public sealed class ScrollRect : Component, IBeginDragHandler, IDragHandler, IEndDragHandler, IScrollHandler
+public sealed class ScrollRect : Component, IBeginDragHandler, IDragHandler, IEndDragHandler, IScrollHandler, IFrameUpdate
 {
     public RectXfm Viewport = null!;
     public RectXfm Content = null!;
@@ -337,7 +337,7 @@ public sealed class ScrollRect : Component, IBeginDragHandler, IDragHandler, IEn
         SetContentPosition(Clamp(pos));
     }
 
-    protected internal override void Update()
+    void IFrameUpdate.Update()
     {
         if (Content is null || Viewport is null)
         {

@@ -35,6 +35,32 @@ internal static class SfxBank
         }
     }
 
+    /// <summary>
+    /// For a process that will play nothing (a command that prints a level and exits): every
+    /// clip is a single silent sample, so the game scene builds without synthesising a sound.
+    /// Has no effect once the clips exist.
+    /// </summary>
+    public static void UseSilence()
+    {
+        lock (_gate)
+        {
+            if (_sfx is not null)
+            {
+                return;
+            }
+            _sfx = new AudioClip?[(int)SFXType.kNum];
+            for (var i = 1; i < _sfx.Length; i++)
+            {
+                _sfx[i] = new AudioClip(((SFXType)i).ToString()[1..], [0f], kRate);
+            }
+            _heartbeats = new AudioClip[kNumHeartbeats];
+            for (var b = 0; b < kNumHeartbeats; b++)
+            {
+                _heartbeats[b] = new AudioClip("Heartbeat" + b, [0f], kRate);
+            }
+        }
+    }
+
     /// <summary>Starts the synthesis on a worker thread, so it is done (or nearly) by the time the game scene needs it.</summary>
     public static Task PrepareInBackground() => Task.Run(Build);
 
