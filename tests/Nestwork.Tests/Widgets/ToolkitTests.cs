@@ -138,7 +138,9 @@ public sealed class ToolkitTests : WidgetTestBase
         var frame = Box("frame", 50, 100, 300, 300);
         var scroll = ScrollRect.Create(frame.Obj);
         scroll.Content.SizeDelta = new Vector2(0, 1000);
-        var b = Btn<CoolScrolledButton>(10, -100, 200, 80, scroll.Content.Obj);
+        // Low enough in the list that, dragged up a hundred pixels, it is still in view under
+        // the finger when released: only the drag itself may keep it from clicking.
+        var b = Btn<CoolScrolledButton>(10, -260, 200, 80, scroll.Content.Obj);
         b.Obj.GetComponent<RectXfm>()!.AnchorMin = new Vector2(0, 1);
         b.Obj.GetComponent<RectXfm>()!.AnchorMax = new Vector2(0, 1);
         Frame();
@@ -152,6 +154,8 @@ public sealed class ToolkitTests : WidgetTestBase
         }
         // The content follows the finger exactly, then glides on after the release.
         Assert.Equal(start + 100f, scroll.Content.AnchoredPosition.Y, 2);
+        Assert.True(frame.Rect.WorldRect.Contains(at + new Vector2(0, 100)), "released inside the list");
+        Assert.True(b.Obj.GetComponent<RectXfm>()!.WorldRect.Contains(at + new Vector2(0, 100)), "released on the button");
         Release();
         Assert.True(scroll.Content.AnchoredPosition.Y > start + 100f);
         Assert.DoesNotContain("clicked", _events);

@@ -69,6 +69,9 @@ public sealed class InGameUI : Component
 
     public RewardedVidType CurVidType => _curVidType;
 
+    /// <summary>True while the loading card thumps and holds its phrase.</summary>
+    public bool IsCardAnimating => _loadingTask is { IsRunning: true };
+
     protected override void Awake()
     {
         I = this;
