@@ -10,6 +10,10 @@ namespace Nestwork.Tests.Screens;
 /// <summary>The upgrade and research screen in the game scene, pressed with real touches.</summary>
 public sealed class UpgradeScreenTests : GameSceneTest
 {
+    // What the player sees: a mid grey for what is locked or done, the list's dark ink for the rest.
+    private static readonly Vector4 kGrey = new(0.6f, 0.6f, 0.6f, 1f);
+    private static readonly Vector4 kInk = new(0.12f, 0.13f, 0.18f, 1f);
+
     public UpgradeScreenTests()
     {
         PlayerPrefsMgr.sShowResearchedPassives = false;
@@ -107,11 +111,11 @@ public sealed class UpgradeScreenTests : GameSceneTest
     {
         Open();
         Assert.Equal("10 hints", Upg.TxtCurrency[0].Value);
-        Assert.NotEqual(UpgradeUI.kColorInactive, Upg.TxtCurrency[0].Color);
+        Assert.Equal(kInk, Upg.TxtCurrency[0].Color);
         for (var i = 1; i < (int)CurrencyType.kNum; i++)
         {
             Assert.Equal("???", Upg.TxtCurrency[i].Value);
-            Assert.Equal(UpgradeUI.kColorInactive, Upg.TxtCurrency[i].Color);
+            Assert.Equal(kGrey, Upg.TxtCurrency[i].Color);
         }
         SetOwned(10, 2, 0, 7);
         Touch.Idle(40);
@@ -119,11 +123,11 @@ public sealed class UpgradeScreenTests : GameSceneTest
         Touch.Idle(40);
         Assert.Equal("2 knowledge", Upg.TxtCurrency[1].Value);
         Assert.Equal("7 insight", Upg.TxtCurrency[3].Value);
-        Assert.Equal(UpgradeUI.kColorText, Upg.TxtCurrency[3].Color);
+        Assert.Equal(kInk, Upg.TxtCurrency[3].Color);
         foreach (var i in new[] { 2, 4, 5 })
         {
             Assert.Equal("???", Upg.TxtCurrency[i].Value);
-            Assert.Equal(UpgradeUI.kColorInactive, Upg.TxtCurrency[i].Color);
+            Assert.Equal(kGrey, Upg.TxtCurrency[i].Color);
         }
     }
 
@@ -266,7 +270,7 @@ public sealed class UpgradeScreenTests : GameSceneTest
         if (showResearched)
         {
             var done = ResearchItems()[^1];
-            Assert.Equal(UpgradeUI.kColorInactive, done.TxtLabel.Color);
+            Assert.Equal(kGrey, done.TxtLabel.Color);
             Assert.True(done.WrapperResearched.ActiveSelf);
             Assert.False(done.WrapperNotResearched.ActiveSelf);
             Assert.Null(done.HeldCost);
