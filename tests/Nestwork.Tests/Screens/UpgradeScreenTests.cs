@@ -453,6 +453,56 @@ public sealed class UpgradeScreenTests : GameSceneTest
         }
     }
 
+    /// <summary>What a tap does to the ear and the eye: the clip's plays, how far the screen jolts and for how many frames.</summary>
+    private (int Plays, float Jolt, int Frames) Watch(Action tap, string clip)
+    {
+        var rect = Upg.Shaker!.Xfm!;
+        var rest = rect.OffsetMin;
+        var plays = Plays(c => c == clip);
+        tap();
+        var jolt = 0f;
+        var frames = 0;
+        for (var i = 0; i < 20; i++)
+        {
+            var d = Vector2.Distance(rect.OffsetMin, rest);
+            jolt = MathF.Max(jolt, d);
+            frames += d > 0f ? 1 : 0;
+            Touch.Idle();
+        }
+        Assert.Equal(rest, rect.OffsetMin);
+        return (Plays(c => c == clip) - plays, jolt, frames);
+    }
+
+    [Fact]
+    public void ChangingTabAndBuyingEachSoundAndJoltTheScreenOnce()
+    {
+        PlayerPrefsMgr.sUseScreenShake = true;
+        // Jolts are in reference pixels: one screen pixel each here.
+        PlayerPrefsMgr.sPixelDensity = 1f;
+        SetOwned(500);
+        Open();
+        // A new tab: its sound and a 3-pixel jolt of 0.04 s (two or three frames).
+        var tab = Watch(() => Touch.Tap(UiPoints.CentreOf(Upg.BtnTabs[1])), "ChangeUpgradeTab");
+        Assert.Equal(1, tab.Plays);
+        Assert.InRange(tab.Jolt, 0.01f, 3f);
+        Assert.InRange(tab.Frames, 2, 3);
+        // The tab already shown: nothing.
+        Assert.Equal((0, 0f, 0), Watch(() => Touch.Tap(UiPoints.CentreOf(Upg.BtnTabs[1])), "ChangeUpgradeTab"));
+
+        Pause();
+        Touch.Tap(UiPoints.CentreOf(Upg.BtnTabs[0]));
+        Touch.Idle(20);
+        Pause();
+        var item = UpgradeItem(UpgradeType.kHintsPerVid);
+        ScrollIntoView(Upg.ScrollUpg, item.BtnUpgrade);
+        // A purchase: its own sound and a 3.5-pixel jolt of 0.08 s (about five frames).
+        var buy = Watch(() => TapButton(item.BtnUpgrade), "Upgrade");
+        Assert.Equal(1, Hm.GetUpgradeLvl(UpgradeType.kHintsPerVid));
+        Assert.Equal(1, buy.Plays);
+        Assert.InRange(buy.Jolt, 0.01f, 3.5f);
+        Assert.InRange(buy.Frames, 4, 6);
+    }
+
     [Fact]
     public void TheAutomaticBuyerShakesTheOpenScreenAndTheItemShowsTheNewLevel()
     {
