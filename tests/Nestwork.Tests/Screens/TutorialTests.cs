@@ -35,6 +35,22 @@ public sealed class TutorialTests : GameSceneTest
     }
 
     [Fact]
+    public void ALearntStepReachesTheSaveFileWithTheNextRegularSaveNotAtOnce()
+    {
+        Assert.True(WaitForPlay(0));
+        WaitActive(TutStep.kSwipe);
+        static bool OnDisk() => Nestwork.Persistence.SaveFile.Deserialize(File.ReadAllBytes(Nestwork.Persistence.SaveMgr.kSavePath)).SeenTut is { } seen
+            && seen[(int)TutStep.kSwipe];
+        Nestwork.Persistence.SaveMgr.I.SaveGame();
+        Turn(CubeFace.kBot);
+        Assert.True(Seen[(int)TutStep.kSwipe]);
+        Assert.False(OnDisk(), "written at once");
+        // Saves come at most every three seconds.
+        Host.StepSeconds(3.2);
+        Assert.True(OnDisk(), "never written");
+    }
+
+    [Fact]
     public void TheFirstLevelTeachesSwipeThenZoomThenTheGoalEachOnceAndNeverAgainAfterARestart()
     {
         Assert.True(WaitForPlay(0));
