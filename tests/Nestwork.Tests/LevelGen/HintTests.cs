@@ -265,6 +265,36 @@ public sealed class HintTests : GameSceneTest
     }
 
     [Theory]
+    // automation speed upgrades, seconds from one automatic hint to the next
+    [InlineData(0, 1.0)]
+    [InlineData(5, 1.0 / 1.5)]
+    public void AutomaticHintsComeASecondApartDividedByTheAutomationSpeed(int speedLvl, double gap)
+    {
+        Play(kThreeCubeLvl);
+        HintMgr.I.AddUpgrade(UpgradeType.kAutomationSpeed, speedLvl);
+        HintMgr.I.AddCurrency(CurrencyType.kHint, 20f - HintMgr.I.GetCurrency(CurrencyType.kHint));
+        // Two faces the targets need, nearest the framed cube first, each a single quarter turn from home:
+        // every hint is short and the level stays unsolved until the second.
+        var needed = AllFaces().Where(f => !TargetsJoinWithout(f)).OrderBy(f => Math.Abs(f.Owner.Id - Cubes.ZoomLevel)).Take(2).ToList();
+        Assert.True(needed.Count == 2, "the fixture needs two faces the targets depend on");
+        TurnAway(needed[0], 3);
+        TurnAway(needed[1], 3);
+        Data.AutoHintOn = true;
+        var starts = new List<double>();
+        var was = false;
+        Assert.True(Host.StepUntil(() =>
+        {
+            if (Cubes.IsAnimating && !was)
+            {
+                starts.Add(Engine.Clock.Time);
+            }
+            was = Cubes.IsAnimating;
+            return starts.Count == 2;
+        }, 1200));
+        Assert.InRange(starts[1] - starts[0], gap, gap + (1.5 / 60));
+    }
+
+    [Theory]
     [InlineData(false)]
     [InlineData(true)]
     public void AutomatedTurnsPayRotationRewardsOnlyWithTheirResearch(bool researched)
