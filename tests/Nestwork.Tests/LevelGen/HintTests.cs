@@ -15,6 +15,7 @@ public sealed class HintTests : GameSceneTest
     private const int kRotatorLvl = 28;
     private const int kOneWayLvl = 77;
     private const int kThreeCubeLvl = 40;
+    private const int kCentreRotatorLvl = 91;
 
     private int _hintEvents;
 
@@ -221,6 +222,28 @@ public sealed class HintTests : GameSceneTest
         Cubes.ApplyHint();
         Assert.True(Host.StepUntil(() => Cubes.ZoomLevel == far.Id, 600));
         Assert.InRange(Engine.Clock.Time - start, 0.5, 0.5 + (2.5 / 60));
+    }
+
+    [Fact]
+    public void ARotatorOnTheCentreCubeIsFramedFromTheInnermostOuterCubeAtItsOwnDistance()
+    {
+        // Three outer cubes and a rotator on the centre cube; the view on the outermost.
+        Play(kCentreRotatorLvl);
+        var rot = Cubes.RotPaths.First(p => p.OwnerId == Cubes.Cubes.Count);
+        Assert.True(rot.Info!.NumUniqueRotations > 1);
+        rot.AddRotation(1, true);
+        Assert.False(CubeMgr.IsRotPathSolved(rot));
+        CamMgr.I!.ZoomOnCube(Cubes.Cubes[0], true, 0.01f);
+        Cubes.ZoomLevel = 0;
+        Touch.Idle(5);
+        var start = Engine.Clock.Time;
+        Cubes.ApplyHint();
+        // The innermost outer cube is framed, over the three cubes' way to the centre.
+        Assert.True(Host.StepUntil(() => Cubes.ZoomLevel != 0, 600));
+        Assert.Equal(Cubes.Cubes.Count - 1, Cubes.ZoomLevel);
+        Assert.InRange(Engine.Clock.Time - start, 0.25 * Cubes.Cubes.Count, (0.25 * Cubes.Cubes.Count) + (2.5 / 60));
+        Assert.True(Host.StepUntil(() => !Cubes.IsAnimating, 600));
+        Assert.True(CubeMgr.IsRotPathSolved(rot));
     }
 
     [Theory]
