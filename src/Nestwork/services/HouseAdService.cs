@@ -103,6 +103,9 @@ public sealed class HouseAdService : IAdService
     /// <summary>Loads started so far, by format (diagnostics and tests).</summary>
     public int[] LoadsStarted { get; } = new int[(int)AdFormat.kNum];
 
+    /// <summary>Loads asked for so far, by format, including those ignored because one was already under way or done.</summary>
+    public int[] LoadsAsked { get; } = new int[(int)AdFormat.kNum];
+
     public IRewardedVideoAd RewardedVideo => _rewarded ??= Track(new HouseRewardedVideo(this));
 
     public void Initialize(string appId)
@@ -330,6 +333,7 @@ public abstract class HouseAd
 
     protected void BeginLoad()
     {
+        Service.LoadsAsked[(int)Format]++;
         if (Service.IsShutDown || State is HouseAdState.kLoading or HouseAdState.kLoaded or HouseAdState.kShowing or HouseAdState.kDestroyed)
         {
             return;

@@ -10,10 +10,29 @@ public class DesktopHostTests : EngineTest
     [SkippableFact]
     public void WindowOpensRunsFramesAndClosesCleanly()
     {
-        // Uses the same display rules as the render tests.
-        RenderBackendTests.OpenOrSkip(64, 64).Dispose();
-        Assert.Equal(0, DesktopHost.RunGame(quitAfterFrames: 30));
-        Assert.DoesNotContain(DebugLog.Recent(), l => l.StartsWith("Error:", StringComparison.Ordinal));
+        var said = WindowProcess.Run<DesktopHostTests>(nameof(RunThirtyFrames)).Split('\n');
+        Assert.Equal("code 0", said[0]);
+        // Every frame from the first to the thirtieth ran, then the window closed by itself.
+        Assert.Equal("frames 0-29", said[1]);
+        Assert.Equal("", string.Join('\n', said.Skip(2)));
+    }
+
+    /// <summary>In a child process: the game window for 30 frames; its code, the frames run and any errors logged.</summary>
+    internal static string RunThirtyFrames()
+    {
+        long first = -1, last = -1;
+        DesktopHost.OnFrame = e =>
+        {
+            first = first < 0 ? e.Clock.FrameCount : first;
+            last = e.Clock.FrameCount;
+        };
+        var code = DesktopHost.RunGame(quitAfterFrames: 30);
+        if (code == 1)
+        {
+            throw new WindowProcess.NoWindowException("could not open the game window");
+        }
+        var errors = DebugLog.Recent().Where(l => l.StartsWith("Error:", StringComparison.Ordinal));
+        return $"code {code}\nframes {first}-{last}\n" + string.Join('\n', errors);
     }
 
     [Theory]
@@ -56,38 +75,35 @@ public class DesktopHostTests : EngineTest
     [SkippableFact]
     public void TurningBatterySaverOnWhileTheGameRunsLowersTheFrameRate()
     {
-        RenderBackendTests.OpenOrSkip(64, 64).Dispose();
-        var asked = new List<(long Frame, int Fps)>();
+        // Battery saver goes on before frame 10 and off before frame 20: 60 frames a second, then
+        // 30, then 60 again, each applied on the frame after the switch, before anything is drawn
+        // at the old rate again.
+        var said = WindowProcess.Run<DesktopHostTests>(nameof(ToggleBatterySaverTwice));
+        Assert.Equal("code 0; rate 60 at frame 0; rate 30 at frame 11; rate 60 at frame 21", said);
+    }
+
+    /// <summary>In a child process: the game window with battery saver switched on and off; the rates the loop asked for.</summary>
+    internal static string ToggleBatterySaverTwice()
+    {
+        var asked = new List<string>();
         var oldSet = DesktopHost.SetTargetFps;
-        var toggledOn = false;
         DesktopHost.SetTargetFps = fps =>
         {
-            asked.Add((Engine.Current.Clock.FrameCount, fps));
+            asked.Add($"rate {fps} at frame {Engine.Current.Clock.FrameCount}");
             oldSet(fps);
         };
         DesktopHost.OnFrame = e =>
         {
             if (e.Clock.FrameCount is 10 or 20)
             {
-                toggledOn = !PlayerPrefsMgr.sBatterySaver;
-                PlayerPrefsMgr.SetBatterySaverOn(toggledOn);
+                PlayerPrefsMgr.SetBatterySaverOn(!PlayerPrefsMgr.sBatterySaver);
             }
         };
-        try
+        var code = DesktopHost.RunGame(quitAfterFrames: 30);
+        if (code == 1)
         {
-            Assert.Equal(0, DesktopHost.RunGame(quitAfterFrames: 30));
+            throw new WindowProcess.NoWindowException("could not open the game window");
         }
-        finally
-        {
-            DesktopHost.SetTargetFps = oldSet;
-            DesktopHost.OnFrame = null;
-            PlayerPrefsMgr.sBatterySaver = false;
-        }
-        Assert.Equal(3, asked.Count);
-        var saver = toggledOn ? PlayerPrefsMgr.kFrameRate : PlayerPrefsMgr.kBatterySaverFrameRate;
-        Assert.Equal([asked[0].Fps, saver, asked[0].Fps], asked.Select(a => a.Fps));
-        Assert.NotEqual(asked[0].Fps, saver);
-        // Applied on the frame after the switch, before anything is drawn at the old rate again.
-        Assert.Equal([11L, 21L], asked.Skip(1).Select(a => a.Frame));
+        return string.Join("; ", [$"code {code}", .. asked]);
     }
 }

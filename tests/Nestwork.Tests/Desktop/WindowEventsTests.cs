@@ -27,10 +27,13 @@ public sealed class WindowEventsTests
     public void APressAndReleaseSentTogetherAreBothSeenInOrderWhereTheyHappened()
     {
         Skip.IfNot(OperatingSystem.IsLinux(), "X server test");
-        var haveDisplay = VirtualDisplay.Ensure(out var why);
-        var required = Environment.GetEnvironmentVariable("NESTWORK_REQUIRE_DISPLAY") == "1";
-        Assert.False(required && !haveDisplay, why);
-        Skip.IfNot(haveDisplay, why);
+        // A window of its own, in a process of its own (see WindowProcess).
+        Assert.Equal("seen", WindowProcess.Run<WindowEventsTests>(nameof(ClickTheWindow)));
+    }
+
+    /// <summary>In a child process: a window clicked through the X test extension; throws on what it did not see.</summary>
+    internal static string ClickTheWindow()
+    {
         nint x;
         try
         {
@@ -38,18 +41,21 @@ public sealed class WindowEventsTests
         }
         catch (DllNotFoundException e)
         {
-            Skip.If(true, e.Message);
-            return;
+            throw new WindowProcess.NoWindowException(e.Message);
         }
-        Skip.If(x == 0, "cannot connect to the X server");
+        if (x == 0)
+        {
+            throw new WindowProcess.NoWindowException("cannot connect to the X server");
+        }
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
-        // One window per process: the shared hidden one of the picture tests goes first.
-        Nestwork.Desktop.Rendering.Offscreen.CloseShared();
         Raylib.InitWindow(200, 160, "clicks");
+        if (!Raylib.IsWindowReady())
+        {
+            XCloseDisplay(x);
+            throw new WindowProcess.NoWindowException("could not open a window");
+        }
         try
         {
-            // Flags of offscreen windows opened earlier in this process stay set.
-            Raylib.ClearWindowState(ConfigFlags.HiddenWindow);
             Assert.True(WindowEvents.Hook(out var cannot), cannot);
             // A few frames so the window is shown where it says it is.
             for (var f = 0; f < 5; f++)
@@ -82,6 +88,7 @@ public sealed class WindowEventsTests
             Assert.All(seen, b => Assert.Equal(at, b.Position));
             // Raylib's own state is still kept: the button is up again.
             Assert.False(Raylib.IsMouseButtonDown(MouseButton.Left));
+            return "seen";
         }
         finally
         {

@@ -71,7 +71,10 @@ public sealed class WindowPlacementTests : EngineTest
         };
         try
         {
-            Assert.Equal(0, DesktopHost.RunGame(quitAfterFrames: 3000));
+            if (DesktopHost.RunGame(quitAfterFrames: 3000) == 1)
+            {
+                throw new WindowProcess.NoWindowException("could not open the game window");
+            }
         }
         finally
         {
@@ -84,29 +87,40 @@ public sealed class WindowPlacementTests : EngineTest
     [SkippableFact]
     public void TheWindowComesBackWhereItWasLeftAndFullscreenIfItWas()
     {
-        RenderBackendTests.OpenOrSkip(64, 64).Dispose();
-        PlayerPrefsMgr.SetWindowPlacement(120, 40, 400, 720, fullscreen: false);
-        var first = RunAndSwitch((400, 720));
-        Assert.Equal((400, 720), first.Before);
-        Assert.Equal(new System.Numerics.Vector2(120, 40), first.BeforeAt);
-        Assert.Equal(first.Monitor, first.After);
-        Assert.Equal((120, 40, 400, 720, true), first.Kept);
+        // The game window runs in a process of its own: this one keeps its hidden picture window.
+        var said = WindowProcess.Run<WindowPlacementTests>(nameof(LeaveFullscreenAndComeBack), TimeSpan.FromMinutes(3)).Split('\n');
+        var monitor = said[0];
+        Assert.Equal(["first before 400x720 at 120,40", $"first after {monitor}", "first kept 120,40 400x720 True", "read back 120,40 400x720 True",
+            $"second before {monitor}", "second after 400x720 at 120,40", "second kept 120,40 400x720 False", "read back 120,40 400x720 False"], said[1..]);
+    }
 
-        // Kept: the windowed rectangle it will return to, and that it was fullscreen.
+    /// <summary>In a child process: the monitor's size, then what each launch saw and kept.</summary>
+    internal static string LeaveFullscreenAndComeBack()
+    {
         PlayerPrefsMgr.Store = new PrefStore(PrefStore.DefaultPath());
-        Assert.True(PlayerPrefsMgr.TryGetWindowPlacement(out var x, out var y, out var w, out var h, out var fullscreen));
-        Assert.Equal((120, 40, 400, 720, true), (x, y, w, h, fullscreen));
-
+        PlayerPrefsMgr.SetWindowPlacement(120, 40, 400, 720, fullscreen: false);
+        var lines = new List<string>();
+        string Kept()
+        {
+            PlayerPrefsMgr.Store = new PrefStore(PrefStore.DefaultPath());
+            PlayerPrefsMgr.TryGetWindowPlacement(out var x, out var y, out var w, out var h, out var full);
+            return $"read back {x},{y} {w}x{h} {full}";
+        }
+        static string At(System.Numerics.Vector2 p) => $"{(int)p.X},{(int)p.Y}";
+        var first = RunAndSwitch((400, 720));
+        lines.Add($"{first.Monitor.W}x{first.Monitor.H}");
+        lines.Add($"first before {first.Before.W}x{first.Before.H} at {At(first.BeforeAt)}");
+        lines.Add($"first after {first.After.W}x{first.After.H}");
+        lines.Add($"first kept {first.Kept.X},{first.Kept.Y} {first.Kept.W}x{first.Kept.H} {first.Kept.Full}");
+        lines.Add(Kept());
         // The next launch opens fullscreen; switching back finds the window where it was.
         var second = RunAndSwitch((0, 0));
-        Assert.Equal(first.Monitor, second.Before);
-        Assert.Equal((400, 720), second.After);
-        Assert.Equal(new System.Numerics.Vector2(120, 40), second.AfterAt);
-        Assert.Equal((120, 40, 400, 720, false), second.Kept);
-        PlayerPrefsMgr.Store = new PrefStore(PrefStore.DefaultPath());
+        lines.Add($"second before {second.Before.W}x{second.Before.H}");
+        lines.Add($"second after {second.After.W}x{second.After.H} at {At(second.AfterAt)}");
+        lines.Add($"second kept {second.Kept.X},{second.Kept.Y} {second.Kept.W}x{second.Kept.H} {second.Kept.Full}");
         // Kept: back to the window it was, not the fullscreen size it had at the moment of the switch.
-        Assert.True(PlayerPrefsMgr.TryGetWindowPlacement(out x, out y, out w, out h, out fullscreen));
-        Assert.Equal((120, 40, 400, 720, false), (x, y, w, h, fullscreen));
+        lines.Add(Kept());
+        return string.Join('\n', lines);
     }
 
     public static TheoryData<string, KeyboardKey[], KeyboardKey[], int, Key[]> KeyCases => new()

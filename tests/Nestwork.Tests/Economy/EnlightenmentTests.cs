@@ -165,7 +165,7 @@ public sealed class EnlightenmentSceneTests : EngineTest
         Assert.Equal((int)SceneIdx.kGame, Engine.SceneIndex);
 
         // One frame's increase is 0.5 per real second of frame time.
-        Assert.True(maxSpeed <= EnlMgr.kMaxSpeed + 0.5f * Host.FrameTime + 1e-4f, $"speed reached {maxSpeed}");
+        Assert.True(maxSpeed <= 20f + (0.5f * Host.FrameTime) + 1e-4f, $"speed reached {maxSpeed}");
         Assert.True(maxSpeed > 15f, $"the clock only reached {maxSpeed}");
         Assert.True(spun);
         Assert.Equal(1f, creditsStartSpeed);
@@ -183,6 +183,145 @@ public sealed class EnlightenmentSceneTests : EngineTest
         {
             Assert.True(moving[i].pos <= moving[i - 1].pos + 1e-6f, "the credits never scroll back");
         }
+    }
+
+    /// <summary>Steps until the cubes appear and start growing; the game time growth began.</summary>
+    private double StepToGrowth()
+    {
+        Host.Step();
+        Assert.True(Host.StepUntil(() => Enl.AudAmbience.IsPlaying, 200));
+        return Engine.Clock.Time;
+    }
+
+    [Fact]
+    public void TheCubesGrowOverTenSecondsOnAPowerCurveThenEachStepZoomsFourfoldInTwoSeconds()
+    {
+        var clock = Engine.Clock;
+        var growStart = StepToGrowth();
+        // Growing, cube i goes from 0.25^(i+5) to 0.25^i evenly in the power of 0.25.
+        var checks = 0;
+        while (clock.Time - growStart < 9.5)
+        {
+            Host.Step();
+            var pct = (clock.Time - growStart) / 10.0;
+            for (var i = 0; i < EnlMgr.kNumCubes; i++)
+            {
+                var want = Math.Pow(0.25, i + (5 * (1 - pct)));
+                Assert.InRange(Enl.Cubes[i].Scale / want, 0.99, 1.01);
+            }
+            checks++;
+        }
+        Assert.True(checks > 20);
+
+        // Each step: the largest cube from 1 to 4 over two game seconds, evenly in the power of 4.
+        Assert.True(Host.StepUntil(() => Enl.NumLoops == 1, 2000));
+        var stepStart = clock.Time;
+        var seen = 0;
+        while (Enl.NumLoops == 1)
+        {
+            Host.Step();
+            if (Enl.NumLoops != 1)
+            {
+                break;
+            }
+            var pct = (clock.Time - stepStart) / 2.0;
+            Assert.InRange(Math.Log(Enl.Cubes[0].Scale, 4), pct - 0.01, pct + 0.01);
+            seen++;
+        }
+        Assert.True(seen > 3, $"{seen} frames in a step");
+    }
+
+    [Fact]
+    public void TheClockGainsHalfASpeedPerRealSecondAndTheCameraSpinsTwentyFiveDegreesPerGameSecondPerSpeedAboveTen()
+    {
+        var clock = Engine.Clock;
+        Host.Step();
+        var (t0, s0) = (clock.UnscaledTime, clock.TimeScale);
+        Host.Step(90);
+        Assert.Equal(0.5 * (clock.UnscaledTime - t0), clock.TimeScale - s0, 3);
+
+        // Past ten the camera turns about its viewing axis, faster the faster the clock.
+        clock.TimeScale = 13f;
+        Host.Step();
+        for (var f = 0; f < 10; f++)
+        {
+            var before = Camera.Main!.Obj.Rotation;
+            Host.Step();
+            var angle = 2.0 * Math.Acos(Math.Min(1.0, Math.Abs(Quaternion.Dot(before, Camera.Main.Obj.Rotation)))) * 180.0 / Math.PI;
+            var want = (clock.TimeScale - 10.0) * clock.DeltaTime * 25.0;
+            Assert.InRange(angle, want * 0.98, want * 1.02);
+        }
+    }
+
+    [Fact]
+    public void AClockStartedNearTheCapStopsAtTwentyTimes()
+    {
+        var clock = Engine.Clock;
+        Host.Step();
+        clock.TimeScale = 19.8f;
+        var speeds = new List<float>();
+        for (var f = 0; f < 90; f++)
+        {
+            Host.Step();
+            speeds.Add(clock.TimeScale);
+        }
+        // It rises to the cap (by at most one frame's gain past it) and holds there.
+        Assert.True(speeds[0] > 19.8f);
+        Assert.All(speeds, v => Assert.True(v <= 20f + (0.5f * Host.FrameTime) + 1e-4f, $"speed {v}"));
+        Assert.True(speeds[^1] >= 20f);
+        Assert.Equal(speeds[^30], speeds[^1]);
+    }
+
+    [Fact]
+    public void EachCubesShadeAndGradientBreatheWithTheClockAndItsRainbowTurnsSlowly()
+    {
+        StepToGrowth();
+        var clock = Engine.Clock;
+        for (var f = 0; f < 40; f++)
+        {
+            Host.Step(3);
+            var t = (float)clock.Time;
+            foreach (var c in Enl.Cubes)
+            {
+                Assert.Equal(0.85f - (0.15f * MathF.Sin(1.7f * t)), c.Mat.GetFloat("_ShadeIntensity"), 3);
+                Assert.Equal(0.85f + (0.15f * MathF.Sin((1.3f * t) + 2f)), c.Mat.GetFloat("_GradIntensity"), 3);
+                Assert.Equal(0.05f, c.Mat.GetFloat("_RainbowSpeed"));
+            }
+        }
+    }
+
+    [Fact]
+    public void TheCreditsArriveWithAFourPixelJoltAndTheGameReturnsFourSecondsAfterTheyEnd()
+    {
+        PlayerPrefsMgr.sUseScreenShake = true;
+        var clock = Engine.Clock;
+        Host.Step();
+        Assert.True(Host.StepUntil(() => Enl.IsInCredits, 4000));
+        var rect = Enl.ShkCredits.Xfm!;
+        var rest = rect.OffsetMin;
+        var jolt = 0f;
+        var jolted = 0;
+        var shownAt = double.NaN;
+        while (double.IsNaN(shownAt) || clock.Time - shownAt < 1.0)
+        {
+            Host.Step();
+            var d = Vector2.Distance(rect.OffsetMin, rest);
+            jolt = MathF.Max(jolt, d);
+            jolted += d > 0f ? 1 : 0;
+            if (double.IsNaN(shownAt) && Enl.CvsCredits.Obj.ActiveSelf)
+            {
+                shownAt = clock.Time;
+            }
+        }
+        Assert.InRange(jolt, 0.5f, 4f);
+        // It lasts three hundredths of a second: a single frame at 30 frames a second.
+        Assert.Equal(1, jolted);
+        Assert.Equal(rest, rect.OffsetMin);
+
+        Assert.True(Host.StepUntil(() => !Enl.CvsCredits.Obj.ActiveSelf, 3000));
+        var endedAt = clock.Time;
+        Assert.True(Host.StepUntil(() => Engine.SceneIndex == (int)SceneIdx.kGame, 400));
+        Assert.InRange(clock.Time - endedAt, 4.0, 4.0 + (2 * Host.FrameTime));
     }
 
     [Fact]

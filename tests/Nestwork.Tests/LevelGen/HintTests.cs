@@ -14,6 +14,8 @@ public sealed class HintTests : GameSceneTest
     private const int kPlainLvl = 0;
     private const int kRotatorLvl = 28;
     private const int kOneWayLvl = 77;
+    private const int kThreeCubeLvl = 40;
+    private const int kCentreRotatorLvl = 91;
 
     private int _hintEvents;
 
@@ -185,6 +187,157 @@ public sealed class HintTests : GameSceneTest
         }, 600));
 
         Assert.Equal(innermostFirst ? inner : target, first[0]);
+    }
+
+    [Fact]
+    public void JudgmentWorksFromTheInnermostCubeOutward()
+    {
+        Play(kRotatorLvl);
+        Assert.True(Cubes.Cubes.Count >= 2, "the fixture needs two outer cubes");
+        var outer = Cubes.Cubes[0].Faces[0];
+        var inner = Cubes.Cubes[^1].Faces[0];
+        TurnAway(outer, 2);
+        TurnAway(inner, 2);
+        UseAsPanel(HintKind.kJudgment);
+        var first = new List<CubeFacePiece>();
+        Assert.True(Host.StepUntil(() =>
+        {
+            first.AddRange(new[] { outer, inner }.Where(f => f.IsRotating && !first.Contains(f)));
+            return first.Count == 2;
+        }, 1200));
+        Assert.Equal([inner, outer], first);
+    }
+
+    [Fact]
+    public void AHintFramesItsCubeAQuarterSecondPerCubeOfTheWay()
+    {
+        // Three outer cubes, the view on the outermost: the innermost is two cubes away.
+        Play(kThreeCubeLvl);
+        CamMgr.I!.ZoomOnCube(Cubes.Cubes[0], true, 0.01f);
+        Cubes.ZoomLevel = 0;
+        Touch.Idle(5);
+        var far = Cubes.Cubes[2];
+        TurnAway(far.Faces[0], 2);
+        var start = Engine.Clock.Time;
+        Cubes.ApplyHint();
+        Assert.True(Host.StepUntil(() => Cubes.ZoomLevel == far.Id, 600));
+        Assert.InRange(Engine.Clock.Time - start, 0.5, 0.5 + (2.5 / 60));
+    }
+
+    [Fact]
+    public void ARotatorOnTheCentreCubeIsFramedFromTheInnermostOuterCubeAtItsOwnDistance()
+    {
+        // Three outer cubes and a rotator on the centre cube; the view on the outermost.
+        Play(kCentreRotatorLvl);
+        var rot = Cubes.RotPaths.First(p => p.OwnerId == Cubes.Cubes.Count);
+        Assert.True(rot.Info!.NumUniqueRotations > 1);
+        rot.AddRotation(1, true);
+        Assert.False(CubeMgr.IsRotPathSolved(rot));
+        CamMgr.I!.ZoomOnCube(Cubes.Cubes[0], true, 0.01f);
+        Cubes.ZoomLevel = 0;
+        Touch.Idle(5);
+        var start = Engine.Clock.Time;
+        Cubes.ApplyHint();
+        // The innermost outer cube is framed, over the three cubes' way to the centre.
+        Assert.True(Host.StepUntil(() => Cubes.ZoomLevel != 0, 600));
+        Assert.Equal(Cubes.Cubes.Count - 1, Cubes.ZoomLevel);
+        Assert.InRange(Engine.Clock.Time - start, 0.25 * Cubes.Cubes.Count, (0.25 * Cubes.Cubes.Count) + (2.5 / 60));
+        Assert.True(Host.StepUntil(() => !Cubes.IsAnimating, 600));
+        Assert.True(CubeMgr.IsRotPathSolved(rot));
+    }
+
+    [Theory]
+    // automation, pause between one turn's end and the next one's start, hold after the face is home
+    [InlineData(false, 0.0, 0.1)]
+    [InlineData(true, 0.25, 0.35)]
+    public void UnderAutomationTurnsPauseAQuarterSecondAndAHintHoldsATenthOnceItsFaceIsHome(bool automate, double pause, double hold)
+    {
+        Play(kPlainLvl);
+        HintMgr.I.AddCurrency(CurrencyType.kHint, 20f - HintMgr.I.GetCurrency(CurrencyType.kHint));
+        var fp = Cubes.TargetPaths[0].FacePiece;
+        TurnAway(fp, 1);
+        if (automate)
+        {
+            Data.AutoHintOn = true;
+            Touch.Idle();
+        }
+        else
+        {
+            UseAsPanel(HintKind.kHint);
+        }
+        var turnEnds = new List<double>();
+        var pauses = new List<double>();
+        var last = fp.RuntimeRotation;
+        Assert.True(Host.StepUntil(() =>
+        {
+            if (fp.RuntimeRotation != last)
+            {
+                last = fp.RuntimeRotation;
+                turnEnds.Add(Engine.Clock.Time);
+            }
+            else if (fp.IsRotating && turnEnds.Count > pauses.Count && turnEnds.Count < 3)
+            {
+                pauses.Add(Engine.Clock.Time - turnEnds[^1]);
+            }
+            return !Cubes.IsAnimating;
+        }, 1200));
+        Assert.Equal(3, turnEnds.Count);
+        Assert.Equal(2, pauses.Count);
+        Assert.All(pauses, p => Assert.InRange(p, pause, pause + (2.5 / 60)));
+        Assert.InRange(Engine.Clock.Time - turnEnds[^1], hold, hold + (2.5 / 60));
+    }
+
+    [Theory]
+    // automation speed upgrades, seconds from one automatic hint to the next
+    [InlineData(0, 1.0)]
+    [InlineData(5, 1.0 / 1.5)]
+    public void AutomaticHintsComeASecondApartDividedByTheAutomationSpeed(int speedLvl, double gap)
+    {
+        Play(kThreeCubeLvl);
+        HintMgr.I.AddUpgrade(UpgradeType.kAutomationSpeed, speedLvl);
+        HintMgr.I.AddCurrency(CurrencyType.kHint, 20f - HintMgr.I.GetCurrency(CurrencyType.kHint));
+        // Two faces the targets need, nearest the framed cube first, each a single quarter turn from home:
+        // every hint is short and the level stays unsolved until the second.
+        var needed = AllFaces().Where(f => !TargetsJoinWithout(f)).OrderBy(f => Math.Abs(f.Owner.Id - Cubes.ZoomLevel)).Take(2).ToList();
+        Assert.True(needed.Count == 2, "the fixture needs two faces the targets depend on");
+        TurnAway(needed[0], 3);
+        TurnAway(needed[1], 3);
+        Data.AutoHintOn = true;
+        var starts = new List<double>();
+        var was = false;
+        Assert.True(Host.StepUntil(() =>
+        {
+            if (Cubes.IsAnimating && !was)
+            {
+                starts.Add(Engine.Clock.Time);
+            }
+            was = Cubes.IsAnimating;
+            return starts.Count == 2;
+        }, 1200));
+        Assert.InRange(starts[1] - starts[0], gap, gap + (1.5 / 60));
+    }
+
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void AutomatedTurnsPayRotationRewardsOnlyWithTheirResearch(bool researched)
+    {
+        Play(kPlainLvl);
+        if (researched)
+        {
+            HintMgr.I.UnlockPassive(PassiveType.kRotationAutomationRewards);
+        }
+        HintMgr.I.AddUpgrade(UpgradeType.kKnowledgePerRotation, 1);
+        var perTurn = HintMgr.I.GetUpgradeIntAmt(UpgradeType.kKnowledgePerRotation);
+        Assert.True(perTurn > 0);
+        HintMgr.I.AddCurrency(CurrencyType.kHint, 20f - HintMgr.I.GetCurrency(CurrencyType.kHint));
+        var knowledge = HintMgr.I.GetCurrencyInt(CurrencyType.kKnowledge);
+        TurnAway(Cubes.TargetPaths[0].FacePiece, 1);
+        Data.AutoHintOn = true;
+        Touch.Idle();
+        RunUntilIdle();
+        // Three quarter turns home.
+        Assert.Equal(knowledge + (researched ? 3 * perTurn : 0), HintMgr.I.GetCurrencyInt(CurrencyType.kKnowledge));
     }
 
     [Theory]

@@ -64,8 +64,16 @@ public sealed class DialogTests : GameSceneTest
     [Fact]
     public void OpeningSlidesTheWindowUpAndDarkensTheBackingThenClosingSlidesItDown()
     {
+        // The backing darkens to 190 of 255 over the 0.15 s the window takes to rise.
+        const float kDark = 190f / 255f;
         var opened = 0;
-        Dialogs.OnDialogFullyOpened.Add(() => opened++);
+        var openedAt = double.NaN;
+        Dialogs.OnDialogFullyOpened.Add(() =>
+        {
+            opened++;
+            openedAt = Engine.Clock.Time;
+        });
+        var shownAt = Engine.Clock.Time;
         Dialogs.ShowSimpleOkDialog("ok");
         var panel = Dialogs.DialogTitleOnly.Panel.Xfm!;
         var rest = Dialogs.DialogTitleOnly.Panel.GetDefaultAnchorMin();
@@ -73,18 +81,19 @@ public sealed class DialogTests : GameSceneTest
         Assert.True(Dialogs.ImgBacking.Color.W < 0.1f);
         Touch.Idle(3);
         Assert.True(Dialogs.IsAnimating);
-        Assert.InRange(Dialogs.ImgBacking.Color.W, 0.1f, DialogMgr.kBackingAlpha - 0.05f);
+        Assert.InRange(Dialogs.ImgBacking.Color.W, 0.1f, kDark - 0.05f);
         Assert.Equal(0, opened);
         WaitOpen();
         Assert.Equal(1, opened);
-        Assert.Equal(DialogMgr.kBackingAlpha, Dialogs.ImgBacking.Color.W, 5);
+        Assert.InRange(openedAt - shownAt, 0.15, 0.15 + (1.5 / 60));
+        Assert.Equal(kDark, Dialogs.ImgBacking.Color.W, 3);
         Assert.Equal(rest, panel.AnchorMin);
 
         TapOk();
         Touch.Idle(4);
         Assert.True(Dialogs.IsShowing());
         Assert.True(panel.AnchorMin.Y < rest.Y - 0.05f, "the window leaves downward");
-        Assert.InRange(Dialogs.ImgBacking.Color.W, 0.05f, DialogMgr.kBackingAlpha - 0.05f);
+        Assert.InRange(Dialogs.ImgBacking.Color.W, 0.05f, kDark - 0.05f);
         Touch.Idle(6);
         Assert.False(Dialogs.IsShowing());
         Assert.False(Dialogs.DialogTitleOnly.Obj.ActiveSelf);
@@ -297,7 +306,8 @@ public sealed class DialogTests : GameSceneTest
         Touch.Idle(30);
         Assert.False(Dialogs.IsShowing());
         Assert.Equal(1, calls);
-        Assert.True(firstCall - shownAt >= DialogMgr.kShowAnimLen, $"first update after {firstCall - shownAt} s");
+        // Not before the window's 0.15 s rise is over, and on the frame it is.
+        Assert.InRange(firstCall!.Value - shownAt, 0.15, 0.15 + (1.5 / 60));
     }
 
     [Fact]

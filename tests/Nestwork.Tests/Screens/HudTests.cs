@@ -7,6 +7,7 @@ using Nestwork.Platform;
 using Nestwork.Services;
 using Nestwork.Tests.Support;
 using Nestwork.UI.Screens;
+using Nestwork.UI.Sound;
 
 namespace Nestwork.Tests.Screens;
 
@@ -169,6 +170,7 @@ public sealed class HudTests : GameSceneTest
             Hud.ActivateLoading();
             var start = Engine.Clock.Time;
             var quoteAt = double.NaN;
+            var heldUntil = double.NaN;
             while (Engine.Clock.Time - start < 1.5)
             {
                 Touch.Idle();
@@ -176,7 +178,14 @@ public sealed class HudTests : GameSceneTest
                 {
                     quoteAt = Engine.Clock.Time - start;
                 }
+                if (double.IsNaN(heldUntil) && !Hud.IsCardAnimating)
+                {
+                    heldUntil = Engine.Clock.Time - start;
+                }
             }
+            // The phrase, quote marks included, is held a hundredth of a second per character.
+            var hold = 0.01 * Hud.TxtQuote.Value.Length;
+            Assert.InRange(heldUntil - quoteAt, hold - 0.02, hold + 0.02);
             var thumps = LevelNameSounds() - before;
             Assert.InRange(thumps, 1, 2);
             if (thumps == 1)
@@ -191,6 +200,26 @@ public sealed class HudTests : GameSceneTest
             }
         }
         Assert.True(once > 0 && twice > once, $"{once} single and {twice} double thumps");
+    }
+
+    [Fact]
+    public void TheCardsThumpIsThePlainSoundEightyFivePercentOfTheTimeAndEachOtherOneInTwenty()
+    {
+        var counts = new Dictionary<SFXType, int>();
+        const int kDraws = 40_000;
+        for (var i = 0; i < kDraws; i++)
+        {
+            var sfx = InGameUI.GetRandomSFX();
+            counts[sfx] = counts.GetValueOrDefault(sfx) + 1;
+        }
+        Assert.Equal([SFXType.kLevelName, SFXType.kLevelName2, SFXType.kLevelName3, SFXType.kLevelName4], counts.Keys.Order());
+        // Within about four standard deviations of a seeded draw; a threshold moved by a
+        // hundredth falls outside.
+        Assert.InRange(counts[SFXType.kLevelName] / (double)kDraws, 0.843, 0.857);
+        foreach (var rare in (SFXType[])[SFXType.kLevelName2, SFXType.kLevelName3, SFXType.kLevelName4])
+        {
+            Assert.InRange(counts[rare] / (double)kDraws, 0.045, 0.055);
+        }
     }
 
     [Theory]
@@ -302,10 +331,11 @@ public sealed class HudTests : GameSceneTest
         Play();
         Data.Passives![(int)PassiveType.kSkipNoAd] = true;
         Data.Passives[(int)PassiveType.kSkipRewards] = rewards;
+        // A level solved without a hint would pay five times over: a skip pays as if one was used.
+        Data.Passives[(int)PassiveType.kQuintLvlRewards] = true;
         Hints.AddUpgrade(UpgradeType.kHintsPerLevel, 2);
         Hints.AddUpgrade(UpgradeType.kKnowledgePerLevel, 2);
-        Hints.GetLevelCompleteRewards(true, out var h, out var k);
-        Assert.True(h > 0 && k > 0);
+        var (h, k) = (6, 4);
         var hints = Hints.GetCurrencyInt(CurrencyType.kHint);
         var knowledge = Hints.GetCurrencyInt(CurrencyType.kKnowledge);
         var gains = CurrencyGainUI.I!.NumGains;
@@ -320,7 +350,7 @@ public sealed class HudTests : GameSceneTest
             Assert.Equal(new Vector2(0.5f, 0.75f), CurrencyGainUI.I.LastAnchor);
             Assert.Equal((h, k), (CurrencyGainUI.I.LastHints, CurrencyGainUI.I.LastKnowledge));
         }
-        Assert.DoesNotContain(Analytics.ReadLog(), l => l.Contains(Analytics.kEvLevelSkipped, StringComparison.Ordinal));
+        Assert.DoesNotContain(Analytics.ReadLog(), l => l.Contains("\"event\":\"level_skipped\"", StringComparison.Ordinal));
         Assert.Equal(0, Data.NumAdsWatchedOnDate);
     }
 
@@ -354,7 +384,7 @@ public sealed class HudTests : GameSceneTest
         Assert.True(_svc.CloseCurrent());
         Touch.Idle(3);
         Assert.Equal(1, Data.CurLvl);
-        Assert.Single(Analytics.ReadLog(), l => l.Contains(Analytics.kEvLevelSkipped, StringComparison.Ordinal) && l.Contains("\"fb_level\":\"0\"", StringComparison.Ordinal));
+        Assert.Single(Analytics.ReadLog(), l => l.Contains("\"event\":\"level_skipped\"", StringComparison.Ordinal) && l.Contains("\"fb_level\":\"0\"", StringComparison.Ordinal));
         // A stray second close of the same video moves nothing.
         Ads.OnRewardedVidClosed.Raise();
         Touch.Idle(3);
@@ -371,9 +401,15 @@ public sealed class HudTests : GameSceneTest
         WaitDialog("skip_confirm");
         Tap(Dialogs.BtnOk);
         Touch.Idle();
-        // Loaded already: the video is on screen at once, without the popup.
+        // Loaded already: the video is on screen at once, and no loading popup follows once
+        // the confirmation has gone.
         Assert.IsType<HouseRewardedVideo>(_svc.Current);
-        Assert.False(Dialogs.IsShowing() && Dialogs.CurrentDialogArgs!.HeaderText == "loading...");
+        for (var f = 0; f < 30; f++)
+        {
+            Assert.False(Dialogs.IsShowing() && Dialogs.CurrentDialogArgs!.HeaderText == "loading...", $"loading popup at frame {f}");
+            Touch.Idle();
+        }
+        Assert.False(Dialogs.IsShowing());
         Assert.True(_svc.CloseCurrent());
         Host.StepSeconds(AdMgr.kLateRewardWait + 0.1);
         WaitDialog(DialogMgr.kErrorTerm);
@@ -398,7 +434,7 @@ public sealed class HudTests : GameSceneTest
         WaitDialog("video_rewarded");
         Assert.Equal("Cool", Dialogs.LabelOk.Value);
         Assert.Equal(before + amt, Hints.GetCurrencyInt(ct));
-        Assert.Single(Analytics.ReadLog(), l => l.Contains(Analytics.kEvHintAdWatched, StringComparison.Ordinal));
+        Assert.Single(Analytics.ReadLog(), l => l.Contains("\"event\":\"hint_ad_watched\"", StringComparison.Ordinal));
         Ads.OnRewardedVidClosed.Raise();
         Touch.Idle(5);
         Assert.Equal(before + amt, Hints.GetCurrencyInt(ct));

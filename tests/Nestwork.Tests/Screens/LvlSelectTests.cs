@@ -9,6 +9,10 @@ namespace Nestwork.Tests.Screens;
 
 public sealed class LvlSelectTests : SettingsScreenTest
 {
+    // A locked level: a dark grey plate with a light grey number.
+    private static readonly Vector4 kLockedPlate = new(0.35f, 0.35f, 0.35f, 1f);
+    private static readonly Vector4 kLockedNumber = new(0.75f, 0.75f, 0.75f, 1f);
+
     private static LvlSelectUI List => Ui.LvlSelect;
 
     /// <summary>The level buttons that exist, in the order they stand in the list.</summary>
@@ -159,8 +163,8 @@ public sealed class LvlSelectTests : SettingsScreenTest
         {
             Assert.True(b.Lvl >= 10);
             Assert.False(b.Btn.IsInteractable());
-            Assert.Equal(LvlSelectBtn.kLockedBacking, b.ImgBacking.Color);
-            Assert.Equal(LvlSelectBtn.kLockedCaption, b.TxtLvl.Color);
+            Assert.Equal(kLockedPlate, b.ImgBacking.Color);
+            Assert.Equal(kLockedNumber, b.TxtLvl.Color);
             Assert.False(b.WrapperCompleted.ActiveSelf);
         }
 
@@ -215,7 +219,7 @@ public sealed class LvlSelectTests : SettingsScreenTest
             Assert.True(byLvl[lvl].Btn.IsInteractable());
         }
         Assert.False(byLvl[9].Btn.IsInteractable());
-        Assert.Equal(LvlSelectBtn.kLockedBacking, byLvl[9].ImgBacking.Color);
+        Assert.Equal(kLockedPlate, byLvl[9].ImgBacking.Color);
     }
 
     [Fact]

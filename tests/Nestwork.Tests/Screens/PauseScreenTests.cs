@@ -1,4 +1,5 @@
 using System.Numerics;
+using Nestwork.Gameplay;
 using Nestwork.Persistence;
 using Nestwork.Platform;
 using Nestwork.Services;
@@ -27,6 +28,23 @@ public sealed class PauseScreenTests : SettingsScreenTest
             var centre = (r.WorldRect.Center.X - row.X) / row.Width;
             Assert.Equal((expected[i].Item1 + expected[i].Item2) / 2f, centre, 2);
         }
+    }
+
+    [Fact]
+    public void OnADeviceWithHapticsItsSwitchShowsTheSettingAndATapFlipsAndStoresIt()
+    {
+        // A phone with a vibration motor: the scene is built again knowing it.
+        PlayerPrefsMgr.sDeviceSupportsHaptics = true;
+        PlayerPrefsMgr.sUseHaptics = true;
+        Engine.LoadSceneNow((int)SceneIdx.kGame);
+        Assert.True(WaitForPlay(0));
+        OpenPause();
+        Assert.True(Pause.WrapperHaptics.ActiveInHierarchy);
+        Assert.True(Pause.TglHaptics.IsOn);
+        TapOn(Pause.TglHaptics);
+        Assert.Equal((false, false, 0), (PlayerPrefsMgr.sUseHaptics, Pause.TglHaptics.IsOn, PlayerPrefsMgr.Store.GetInt(PlayerPrefsMgr.kKeyUseHaptics, -1)));
+        TapOn(Pause.TglHaptics);
+        Assert.Equal((true, true, 1), (PlayerPrefsMgr.sUseHaptics, Pause.TglHaptics.IsOn, PlayerPrefsMgr.Store.GetInt(PlayerPrefsMgr.kKeyUseHaptics, -1)));
     }
 
     public static TheoryData<string, string> Switches() => new()

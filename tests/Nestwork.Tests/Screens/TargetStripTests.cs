@@ -84,17 +84,26 @@ public sealed class TargetStripTests : GameSceneTest
     [Fact]
     public void MarkersBeatWithTheHeartLargerWhenLitAndPathMarkersPulseOnlyWhileSolved()
     {
-        EnterLevelWithTargets(2);
+        // Hints until one target is joined and another is not.
+        EnterLevelWithTargets(3);
+        for (var i = 0; i < 200 && Cubes.NumSolvedTargets == 0; i++)
+        {
+            Cubes.ApplyHint();
+            Assert.True(Host.StepUntil(() => !Cubes.IsAnimating && !Cubes.IsAnyCubeAnimating(), 600));
+        }
+        Assert.Equal(GameState.kPlaying, Game.CurState);
+        Assert.InRange(Cubes.NumSolvedTargets, 1, Cubes.TargetPaths.Count - 1);
         Game.HeartbeatTime = 0.3f;
         Touch.Idle(2);
+        // One marker lit, the others not: the lit one beats at full size, the others at three quarters.
         var beat = Game.HeartbeatAnimPct;
-        foreach (var item in Strip.Items)
-        {
-            var want = (item.SolveState == SolveState.kSolved ? 1f : 0.75f) * beat;
-            Assert.Equal(new Vector2(want, want), item.Img.Rect.Scale);
-        }
+        Assert.True(beat is > 0.3f and < 1.5f && beat != 1f, $"beat {beat}");
+        var lit = Strip.Items.Where(i => i.SolveState == SolveState.kSolved).ToList();
+        Assert.Equal(Cubes.NumSolvedTargets, lit.Count);
+        Assert.All(lit, i => Assert.Equal(new Vector2(beat, beat), i.Img.Rect.Scale));
+        Assert.All(Strip.Items.Except(lit), i => Assert.Equal(new Vector2(0.75f * beat, 0.75f * beat), i.Img.Rect.Scale));
 
-        var target = Cubes.TargetPaths[0].Obj;
+        var target = Cubes.TargetPaths.First(p => p.Obj.CurState == SolveState.kUnsolved).Obj;
         var ind = target.TargetInd!;
         target.SetState(SolveState.kSolved, true);
         Touch.Idle();

@@ -35,6 +35,22 @@ public sealed class TutorialTests : GameSceneTest
     }
 
     [Fact]
+    public void ALearntStepReachesTheSaveFileWithTheNextRegularSaveNotAtOnce()
+    {
+        Assert.True(WaitForPlay(0));
+        WaitActive(TutStep.kSwipe);
+        static bool OnDisk() => Nestwork.Persistence.SaveFile.Deserialize(File.ReadAllBytes(Nestwork.Persistence.SaveMgr.kSavePath)).SeenTut is { } seen
+            && seen[(int)TutStep.kSwipe];
+        Nestwork.Persistence.SaveMgr.I.SaveGame();
+        Turn(CubeFace.kBot);
+        Assert.True(Seen[(int)TutStep.kSwipe]);
+        Assert.False(OnDisk(), "written at once");
+        // Saves come at most every three seconds.
+        Host.StepSeconds(3.2);
+        Assert.True(OnDisk(), "never written");
+    }
+
+    [Fact]
     public void TheFirstLevelTeachesSwipeThenZoomThenTheGoalEachOnceAndNeverAgainAfterARestart()
     {
         Assert.True(WaitForPlay(0));
@@ -162,14 +178,14 @@ public sealed class TutorialTests : GameSceneTest
         Assert.Equal([TutStep.kHintMenu], Visible());
         Assert.False(Game.IsInputAllowed());
         Assert.Equal([true, true, true, true, true, false], Seen);
-        Assert.DoesNotContain(Analytics.ReadLog(), l => l.Contains(Analytics.kEvTutorialCompletion, StringComparison.Ordinal));
+        Assert.DoesNotContain(Analytics.ReadLog(), l => l.Contains("\"event\":\"fb_mobile_tutorial_completion\"", StringComparison.Ordinal));
 
         // The HUD's hint button completes the last card and opens the hint panel.
         Assert.True(InGameUI.I!.BtnHint.IsInteractable());
         Touch.Tap(UiPoints.CentreOf(InGameUI.I.BtnHint));
         Assert.True(Seen[(int)TutStep.kHintMenu]);
         Assert.Equal([UIMgr.I!.Hint.Obj], Game.InputBlockingObjs);
-        var done = Assert.Single(Analytics.ReadLog(), l => l.Contains(Analytics.kEvTutorialCompletion, StringComparison.Ordinal));
+        var done = Assert.Single(Analytics.ReadLog(), l => l.Contains("\"event\":\"fb_mobile_tutorial_completion\"", StringComparison.Ordinal));
         Assert.Contains("\"fb_success\":\"1\"", done, StringComparison.Ordinal);
         Touch.Idle(15);
         Assert.Empty(Visible());

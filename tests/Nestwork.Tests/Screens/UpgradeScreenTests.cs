@@ -11,6 +11,10 @@ namespace Nestwork.Tests.Screens;
 /// <summary>The upgrade and research screen in the game scene, pressed with real touches.</summary>
 public sealed class UpgradeScreenTests : GameSceneTest
 {
+    // What the player sees: a mid grey for what is locked or done, the list's dark ink for the rest.
+    private static readonly Vector4 kGrey = new(0.6f, 0.6f, 0.6f, 1f);
+    private static readonly Vector4 kInk = new(0.12f, 0.13f, 0.18f, 1f);
+
     public UpgradeScreenTests()
     {
         PlayerPrefsMgr.sShowResearchedPassives = false;
@@ -108,11 +112,11 @@ public sealed class UpgradeScreenTests : GameSceneTest
     {
         Open();
         Assert.Equal("10 hints", Upg.TxtCurrency[0].Value);
-        Assert.NotEqual(UpgradeUI.kColorInactive, Upg.TxtCurrency[0].Color);
+        Assert.Equal(kInk, Upg.TxtCurrency[0].Color);
         for (var i = 1; i < (int)CurrencyType.kNum; i++)
         {
             Assert.Equal("???", Upg.TxtCurrency[i].Value);
-            Assert.Equal(UpgradeUI.kColorInactive, Upg.TxtCurrency[i].Color);
+            Assert.Equal(kGrey, Upg.TxtCurrency[i].Color);
         }
         SetOwned(10, 2, 0, 7);
         Touch.Idle(40);
@@ -120,11 +124,11 @@ public sealed class UpgradeScreenTests : GameSceneTest
         Touch.Idle(40);
         Assert.Equal("2 knowledge", Upg.TxtCurrency[1].Value);
         Assert.Equal("7 insight", Upg.TxtCurrency[3].Value);
-        Assert.Equal(UpgradeUI.kColorText, Upg.TxtCurrency[3].Color);
+        Assert.Equal(kInk, Upg.TxtCurrency[3].Color);
         foreach (var i in new[] { 2, 4, 5 })
         {
             Assert.Equal("???", Upg.TxtCurrency[i].Value);
-            Assert.Equal(UpgradeUI.kColorInactive, Upg.TxtCurrency[i].Color);
+            Assert.Equal(kGrey, Upg.TxtCurrency[i].Color);
         }
     }
 
@@ -267,7 +271,7 @@ public sealed class UpgradeScreenTests : GameSceneTest
         if (showResearched)
         {
             var done = ResearchItems()[^1];
-            Assert.Equal(UpgradeUI.kColorInactive, done.TxtLabel.Color);
+            Assert.Equal(kGrey, done.TxtLabel.Color);
             Assert.True(done.WrapperResearched.ActiveSelf);
             Assert.False(done.WrapperNotResearched.ActiveSelf);
             Assert.Null(done.HeldCost);
@@ -448,6 +452,56 @@ public sealed class UpgradeScreenTests : GameSceneTest
             var words = name.Split(' ', StringSplitOptions.RemoveEmptyEntries).Length;
             Assert.True(probe.LineCount <= words, $"{lang}: '{name}' takes {probe.LineCount} lines in {txt.Rect.Size.X}");
         }
+    }
+
+    /// <summary>What a tap does to the ear and the eye: the clip's plays, how far the screen jolts and for how many frames.</summary>
+    private (int Plays, float Jolt, int Frames) Watch(Action tap, string clip)
+    {
+        var rect = Upg.Shaker!.Xfm!;
+        var rest = rect.OffsetMin;
+        var plays = Plays(c => c == clip);
+        tap();
+        var jolt = 0f;
+        var frames = 0;
+        for (var i = 0; i < 20; i++)
+        {
+            var d = Vector2.Distance(rect.OffsetMin, rest);
+            jolt = MathF.Max(jolt, d);
+            frames += d > 0f ? 1 : 0;
+            Touch.Idle();
+        }
+        Assert.Equal(rest, rect.OffsetMin);
+        return (Plays(c => c == clip) - plays, jolt, frames);
+    }
+
+    [Fact]
+    public void ChangingTabAndBuyingEachSoundAndJoltTheScreenOnce()
+    {
+        PlayerPrefsMgr.sUseScreenShake = true;
+        // Jolts are in reference pixels: one screen pixel each here.
+        PlayerPrefsMgr.sPixelDensity = 1f;
+        SetOwned(500);
+        Open();
+        // A new tab: its sound and a 3-pixel jolt of 0.04 s (two or three frames).
+        var tab = Watch(() => Touch.Tap(UiPoints.CentreOf(Upg.BtnTabs[1])), "ChangeUpgradeTab");
+        Assert.Equal(1, tab.Plays);
+        Assert.InRange(tab.Jolt, 0.01f, 3f);
+        Assert.InRange(tab.Frames, 2, 3);
+        // The tab already shown: nothing.
+        Assert.Equal((0, 0f, 0), Watch(() => Touch.Tap(UiPoints.CentreOf(Upg.BtnTabs[1])), "ChangeUpgradeTab"));
+
+        Pause();
+        Touch.Tap(UiPoints.CentreOf(Upg.BtnTabs[0]));
+        Touch.Idle(20);
+        Pause();
+        var item = UpgradeItem(UpgradeType.kHintsPerVid);
+        ScrollIntoView(Upg.ScrollUpg, item.BtnUpgrade);
+        // A purchase: its own sound and a 3.5-pixel jolt of 0.08 s (about five frames).
+        var buy = Watch(() => TapButton(item.BtnUpgrade), "Upgrade");
+        Assert.Equal(1, Hm.GetUpgradeLvl(UpgradeType.kHintsPerVid));
+        Assert.Equal(1, buy.Plays);
+        Assert.InRange(buy.Jolt, 0.01f, 3.5f);
+        Assert.InRange(buy.Frames, 4, 6);
     }
 
     [Fact]

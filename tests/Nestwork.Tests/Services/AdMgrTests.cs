@@ -134,6 +134,21 @@ public sealed class AdMgrTests : EconomyTest
         }
     }
 
+    [Theory]
+    [InlineData(3, 3, false)]
+    [InlineData(3, 4, false)]
+    [InlineData(3, 5, true)]
+    [InlineData(3, 9, true)]
+    [InlineData(0, 1, false)]
+    [InlineData(0, 2, true)]
+    public void AnInterstitialIsDueFromTheSecondLevelAfterTheLastOne(int last, int cur, bool due)
+    {
+        var ads = Make();
+        ads.AllowInterstitial = true;
+        ads.LastInterstitialLvl = last;
+        Assert.Equal(due, ads.IsInterstitialDue(cur));
+    }
+
     [Fact]
     public void AVideoAskedForWhileLoadingLoadsOnceAndACancelledShowLeavesItReady()
     {
@@ -142,6 +157,8 @@ public sealed class AdMgrTests : EconomyTest
         Assert.False(ads.IsRewardedShowQueued);
         ads.ShowRewardedVid();
         ads.ShowRewardedVid();
+        // The manager itself asks once: the service would ignore a second ask anyway.
+        Assert.Equal(1, _svc.LoadsAsked[(int)AdFormat.kRewarded]);
         Assert.Equal(1, _svc.LoadsStarted[(int)AdFormat.kRewarded]);
         Assert.True(ads.IsRewardedShowQueued);
 
@@ -154,6 +171,7 @@ public sealed class AdMgrTests : EconomyTest
 
         ads.ShowRewardedVid();
         Assert.IsType<HouseRewardedVideo>(_svc.Current);
+        Assert.Equal(1, _svc.LoadsAsked[(int)AdFormat.kRewarded]);
         Assert.Equal(1, _svc.LoadsStarted[(int)AdFormat.kRewarded]);
         Assert.Equal(1, Data.NumAdsWatchedOnDate);
     }

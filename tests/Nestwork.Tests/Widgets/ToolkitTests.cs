@@ -138,7 +138,9 @@ public sealed class ToolkitTests : WidgetTestBase
         var frame = Box("frame", 50, 100, 300, 300);
         var scroll = ScrollRect.Create(frame.Obj);
         scroll.Content.SizeDelta = new Vector2(0, 1000);
-        var b = Btn<CoolScrolledButton>(10, -100, 200, 80, scroll.Content.Obj);
+        // Low enough in the list that, dragged up a hundred pixels, it is still in view under
+        // the finger when released: only the drag itself may keep it from clicking.
+        var b = Btn<CoolScrolledButton>(10, -260, 200, 80, scroll.Content.Obj);
         b.Obj.GetComponent<RectXfm>()!.AnchorMin = new Vector2(0, 1);
         b.Obj.GetComponent<RectXfm>()!.AnchorMax = new Vector2(0, 1);
         Frame();
@@ -152,6 +154,8 @@ public sealed class ToolkitTests : WidgetTestBase
         }
         // The content follows the finger exactly, then glides on after the release.
         Assert.Equal(start + 100f, scroll.Content.AnchoredPosition.Y, 2);
+        Assert.True(frame.Rect.WorldRect.Contains(at + new Vector2(0, 100)), "released inside the list");
+        Assert.True(b.Obj.GetComponent<RectXfm>()!.WorldRect.Contains(at + new Vector2(0, 100)), "released on the button");
         Release();
         Assert.True(scroll.Content.AnchoredPosition.Y > start + 100f);
         Assert.DoesNotContain("clicked", _events);
@@ -170,6 +174,118 @@ public sealed class ToolkitTests : WidgetTestBase
         Release();
         Assert.Contains("clicked", _events);
         Assert.Equal(haptics + 1, Haptics.NumLightImpacts);
+    }
+
+    public static TheoryData<string> Variants => ["text", "gradient", "several backgrounds", "several backgrounds, scrolled"];
+
+    /// <summary>Each button kind shows its own part of the look in the normal, pressed and disabled states.</summary>
+    [Theory]
+    [MemberData(nameof(Variants))]
+    public void EachButtonKindShowsItsOwnLookInEveryState(string kind)
+    {
+        static string Colour(Vector4 c) => $"({c.X:0.##} {c.Y:0.##} {c.Z:0.##})";
+        CoolButton b;
+        Func<string> look;
+        string[] want;
+        switch (kind)
+        {
+            case "text":
+                {
+                    var t = Btn<CoolTextButton>(100, 100, 200, 80);
+                    var label = new SceneObject("label", t.Obj).AddComponent<Text>();
+                    t.Txt = label;
+                    (b, look) = (t, () => label.Bold ? "bold" : "regular");
+                    want = ["regular", "bold", "regular"];
+                    break;
+                }
+            case "gradient":
+                {
+                    var g = Btn<CoolGradBtn>(100, 100, 200, 80);
+                    g.GradViz = new CoolGradViz();
+                    Vector4[] outer = [new(1, 0, 0, 1), new(0, 1, 0, 1), new(0, 0, 1, 1)];
+                    Vector4[] centre = [new(1, 1, 0, 1), new(0, 1, 1, 1), new(1, 0, 1, 1)];
+                    CoolButtonState[] states = [CoolButtonState.kNormal, CoolButtonState.kPressed, CoolButtonState.kDisabled];
+                    for (var i = 0; i < 3; i++)
+                    {
+                        g.GradViz.States[(int)states[i]].BackgroundColor = outer[i];
+                        g.GradViz.States[(int)states[i]].CenterColor = centre[i];
+                    }
+                    g.SetButtonState(CoolButtonState.kNormal, force: true);
+                    var img = (Image)g.ImgBackground!;
+                    Assert.Equal(SpriteKind.kRadial, img.Sprite);
+                    (b, look) = (g, () => Colour(img.Color) + " to " + Colour(img.Color2));
+                    want = ["(1 0 0) to (1 1 0)", "(0 1 0) to (0 1 1)", "(0 0 1) to (1 0 1)"];
+                    break;
+                }
+            case "several backgrounds":
+                {
+                    var m = Btn<MultiBackgroundCoolButton>(100, 100, 200, 80);
+                    var extra = Box("extra", 0, 0, 20, 20, m.Obj);
+                    m.ExtraBackgrounds.Add(extra);
+                    m.SetButtonState(CoolButtonState.kNormal, force: true);
+                    // The extra backgrounds wear the button's own look.
+                    (b, look) = (m, () => Colour(m.ImgBackground!.Color) + " / " + Colour(extra.Color));
+                    want = ["(0 0 1) / (0 0 1)", "(0 0 0.5) / (0 0 0.5)", "(0.5 0.5 0.5) / (0.5 0.5 0.5)"];
+                    break;
+                }
+            default:
+                {
+                    var frame = Box("frame", 50, 50, 400, 400);
+                    var scroll = ScrollRect.Create(frame.Obj);
+                    scroll.Content.SizeDelta = new Vector2(0, 400);
+                    var m = Btn<MultiBackgroundScrolledButton>(10, -200, 200, 80, scroll.Content.Obj);
+                    m.Obj.GetComponent<RectXfm>()!.AnchorMin = new Vector2(0, 1);
+                    m.Obj.GetComponent<RectXfm>()!.AnchorMax = new Vector2(0, 1);
+                    var extra = Box("extra", 0, 0, 20, 20, m.Obj);
+                    m.ExtraBackgrounds.Add(extra);
+                    // Here the extra backgrounds follow a look of their own.
+                    m.ExtraViz = CoolButtonViz.Of(new Vector4(1, 1, 1, 1), new Vector4(1, 0.5f, 0, 1), new Vector4(0.2f, 0.2f, 0.2f, 1));
+                    m.SetButtonState(CoolButtonState.kNormal, force: true);
+                    (b, look) = (m, () => Colour(m.ImgBackground!.Color) + " / " + Colour(extra.Color));
+                    want = ["(0 0 1) / (1 1 1)", "(0 0 0.5) / (1 0.5 0)", "(0.5 0.5 0.5) / (0.2 0.2 0.2)"];
+                    break;
+                }
+        }
+        Frame();
+        var at = b.Obj.GetComponent<RectXfm>()!.WorldRect.Center;
+        var seen = new List<string> { look() };
+        Press(at);
+        seen.Add(look());
+        Release();
+        b.SetInteractable(false);
+        seen.Add(look());
+        Assert.Equal(want, seen);
+        Assert.Contains("clicked", _events);
+    }
+
+    /// <summary>Sides and heights set as a share of the screen's height, on a reference screen and on a taller one.</summary>
+    [Theory]
+    [InlineData(540, 960, 0.05f, 48f)]
+    [InlineData(540, 1200, 0.05f, 60f)]
+    [InlineData(1080, 1920, 0.1f, 96f)]
+    public void OffsetsAndHeightsFollowTheScreensHeight(int w, int h, float pct, float units)
+    {
+        Screen.Set(w, h, 96f);
+        var parent = Box("parent", 0, 0, 300, 300);
+        var inset = new SceneObject("inset", parent.Obj).AddComponent<RectXfm>();
+        inset.AnchorMin = Vector2.Zero;
+        inset.AnchorMax = Vector2.One;
+        var offset = inset.Obj.AddComponent<ScreenHeightDependentOffset>();
+        offset.HeightPct = pct;
+        // Top and left only.
+        offset.OffsetSides = [true, false, false, true];
+        offset.Apply();
+        Assert.Equal((new Vector2(units, 0f), new Vector2(0f, -units)), (inset.OffsetMin, inset.OffsetMax));
+
+        // A stretched rectangle gets exactly that height whatever its anchors span.
+        var bar = new SceneObject("bar", parent.Obj).AddComponent<RectXfm>();
+        bar.AnchorMin = new Vector2(0f, 0.25f);
+        bar.AnchorMax = new Vector2(1f, 0.5f);
+        var height = bar.Obj.AddComponent<ScreenHeightDependentRectHeight>();
+        height.HeightPct = pct * 2f;
+        height.Apply();
+        Frame();
+        Assert.Equal(2f * units, bar.WorldRect.Height, 2);
     }
 
     [Fact]
@@ -220,16 +336,43 @@ public sealed class ToolkitTests : WidgetTestBase
     }
 
     [Theory]
-    [InlineData(49f, 0f, true, false, null)]
-    [InlineData(-49f, 0f, true, false, null)]
-    [InlineData(-51f, 0f, true, false, SwipableDir.kLeft)]
-    [InlineData(51f, 0f, true, false, SwipableDir.kRight)]
-    [InlineData(-60f, 60f, true, true, SwipableDir.kLeft)]
-    [InlineData(0f, -51f, false, true, SwipableDir.kDown)]
-    [InlineData(-80f, 0f, false, true, null)]
-    [InlineData(50f, 0f, true, true, null)]
-    public void ASwipeIsRaisedPastTheThresholdOnceHorizontalFirst(float dx, float dy, bool horizontal, bool vertical, SwipableDir? expected)
+    [InlineData(1f)]
+    [InlineData(2f)]
+    public void AShakeReachesItsSizeInReferencePixelsTimesThePixelDensity(float density)
     {
+        PlayerPrefsMgr.sPixelDensity = density;
+        PlayerPrefsMgr.sUseScreenShake = true;
+        var img = Box("s", 100, 100, 50, 50);
+        var shaker = img.Obj.AddComponent<ShakableRect>();
+        Frame();
+        shaker.Shake(10f, 1f);
+        var most = 0f;
+        for (var i = 0; i < 50; i++)
+        {
+            Frame();
+            most = MathF.Max(most, Vector2.Distance(img.Rect.OffsetMin, new Vector2(100, 100)));
+        }
+        // Fifty draws spread over the disc come close to its edge and never past it.
+        Assert.InRange(most, 8.5f * density, 10f * density);
+    }
+
+    [Theory]
+    [InlineData(49f, 0f, true, false, null, 1f)]
+    [InlineData(-49f, 0f, true, false, null, 1f)]
+    [InlineData(-51f, 0f, true, false, SwipableDir.kLeft, 1f)]
+    [InlineData(51f, 0f, true, false, SwipableDir.kRight, 1f)]
+    [InlineData(-60f, 60f, true, true, SwipableDir.kLeft, 1f)]
+    [InlineData(0f, -51f, false, true, SwipableDir.kDown, 1f)]
+    [InlineData(-80f, 0f, false, true, null, 1f)]
+    [InlineData(50f, 0f, true, true, null, 1f)]
+    // On a denser screen the threshold is that many more pixels.
+    [InlineData(99f, 0f, true, false, null, 2f)]
+    [InlineData(101f, 0f, true, false, SwipableDir.kRight, 2f)]
+    [InlineData(0f, 99f, false, true, null, 2f)]
+    [InlineData(0f, 101f, false, true, SwipableDir.kUp, 2f)]
+    public void ASwipeIsRaisedPastTheThresholdOnceHorizontalFirst(float dx, float dy, bool horizontal, bool vertical, SwipableDir? expected, float density)
+    {
+        PlayerPrefsMgr.sPixelDensity = density;
         var frame = Box("frame", 0, 0, 540, 960);
         var scroll = ScrollRect.Create(frame.Obj);
         scroll.Horizontal = horizontal;
@@ -261,10 +404,23 @@ public sealed class ToolkitTests : WidgetTestBase
         Assert.Equal(new Vector2(0.1f, 0.1f), screen.Panel.Xfm.AnchorMin);
         Assert.Equal(0.6f, screen.ShadowUnderlay!.Alpha, 3);
         screen.Deactivate();
+        // On the way out the underlay lightens steadily from its 0.6 to nothing.
+        var alphas = new List<float>();
         for (var i = 0; i < 20; i++)
         {
             Frame();
+            if (screen.IsActive())
+            {
+                alphas.Add(screen.ShadowUnderlay.Alpha);
+            }
         }
+        Assert.True(alphas.Count >= 3, $"{alphas.Count} frames of exit");
+        Assert.InRange(alphas[0], 0.3f, 0.6f);
+        for (var i = 1; i < alphas.Count; i++)
+        {
+            Assert.True(alphas[i] <= alphas[i - 1], $"the underlay darkened again at frame {i}: {string.Join(", ", alphas)}");
+        }
+        Assert.InRange(alphas[^1], 0f, 0.2f);
         Assert.False(screen.IsActive());
         Assert.True(screen.Panel.Xfm.AnchorMin.X > 1f);
     }

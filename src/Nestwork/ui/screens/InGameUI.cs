@@ -54,6 +54,9 @@ public sealed class InGameUI : Component
     // The HUD's bottom row rises above the advertising manager's banner.
     private AdMgr? _ads;
 
+    /// <summary>True while the loading card thumps and holds its phrase.</summary>
+    public bool IsCardAnimating => _loadingTask is { IsRunning: true };
+
     protected override void Awake()
     {
         I = this;
