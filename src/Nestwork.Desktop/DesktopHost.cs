@@ -27,7 +27,8 @@ public static class DesktopHost
         Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.HighDpiWindow | ConfigFlags.Msaa4xHint | ConfigFlags.VSyncHint);
         // The preferences are read before the game boots: the window opens at the size it was left.
         var (openW, openH) = DesktopWindow.OpeningSize();
-        Raylib.InitWindow(openW, openH, "Nestwork");
+        // Opened from a folder of this run's own, where the window library leaves its F12 pictures.
+        WindowShots.OpenWindowFrom(() => Raylib.InitWindow(openW, openH, "Nestwork"));
         if (!Raylib.IsWindowReady())
         {
             Console.Error.WriteLine("nestwork: could not open a window (is a display available?)");
@@ -70,6 +71,7 @@ public static class DesktopHost
         }
         Clipboard.Setter = _ => { };
         Raylib.CloseWindow();
+        WindowShots.Clean();
         WindowEvents.Unhook();
         DebugLog.CloseFile();
         return 0;
@@ -102,8 +104,18 @@ public static class DesktopHost
             scene.Draw(engine.Clock.DeltaTime);
             ui.Draw((float)Raylib.GetScreenWidth() / Math.Max(1, Raylib.GetRenderWidth()));
             DrawOverlay(engine);
+            if (_shotAsked)
+            {
+                // Taken here too: the window library's own F12 picture misses a key let go within the frame.
+                Raylib.TakeScreenshot("nestwork-window.png");
+            }
             Raylib.EndDrawing();
             DesktopWindow.AfterFrame();
+            if (_shotAsked)
+            {
+                _shotAsked = false;
+                TellPicture(WindowShots.Collect(DateTime.Now, out var why), why);
+            }
             if (engine.Clock.FrameCount <= 2)
             {
                 Trace("frame " + engine.Clock.FrameCount);
@@ -117,6 +129,22 @@ public static class DesktopHost
                 break;
             }
         }
+    }
+
+    private static bool _shotAsked;
+
+    /// <summary>Says where the F12 picture went, on screen and in the log.</summary>
+    private static void TellPicture(string? path, string why)
+    {
+        var notice = Nestwork.UI.Screens.UIMgr.I is { IsDestroyed: false } ui ? ui.Notice : null;
+        if (path is null)
+        {
+            DebugLog.Log("Could not keep a picture of the window: " + why);
+            notice?.Show("notice_picture_failed");
+            return;
+        }
+        DebugLog.Log("Picture of the window saved: " + path);
+        notice?.Show("notice_picture_saved", "PATH", path);
     }
 
     private static readonly Stopwatch _trace = Stopwatch.StartNew();
@@ -213,6 +241,8 @@ public static class DesktopHost
                 _pressed[pressed++] = k;
             }
         }
+        // F12: the picture is taken as this frame ends.
+        _shotAsked |= Array.IndexOf(_pressed, KeyboardKey.F12, 0, pressed) >= 0;
         for (var t = DesktopKeys.Feed(_pressed.AsSpan(0, pressed), _isKeyDown); t > 0; t--)
         {
             DesktopWindow.ToggleFullscreen();

@@ -14,7 +14,7 @@ public sealed class ControlsUI : OverlayUI
     /// <summary>The rows by term stem: "controls_keys_" + stem and "controls_does_" + stem.</summary>
     public static readonly string[] kRows =
     [
-        "move", "turn_cw", "turn_ccw", "zoom", "undo", "redo", "hint", "pause", "fullscreen", "back", "drag", "wheel",
+        "move", "turn_cw", "turn_ccw", "zoom", "undo", "redo", "hint", "pause", "fullscreen", "picture", "back", "drag", "wheel",
     ];
 
     public CoolButton BtnClose = null!;
