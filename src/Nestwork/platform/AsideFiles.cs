@@ -25,51 +25,28 @@ public static class AsideFiles
     }
 
     /// <summary>Moves the file (or link) aside under a dated name, keeping the newest <paramref name="keep"/>; the new name, or null on failure.</summary>
-    public static string? Move(string path, int keep, out string error)
-    {
-        try
-        {
-            var dest = Name(path);
-            File.Move(path, dest);
-            Prune(path, keep);
-            error = "";
-            return dest;
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
-            error = e.Message;
-            return null;
-        }
-    }
+    public static string? Move(string path, int keep, out string error) =>
+        Put(path, keep, out error, static (from, to) => File.Move(from, to));
 
     /// <summary>Copies the file aside under a dated name (the original stays), keeping the newest <paramref name="keep"/>.</summary>
-    public static string? Copy(string path, int keep, out string error)
-    {
-        try
-        {
-            var dest = Name(path);
-            File.Copy(path, dest);
-            Prune(path, keep);
-            error = "";
-            return dest;
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
-            error = e.Message;
-            return null;
-        }
-    }
+    public static string? Copy(string path, int keep, out string error) =>
+        Put(path, keep, out error, static (from, to) => File.Copy(from, to));
 
     /// <summary>Writes <paramref name="bytes"/> (a file as it was read) aside under the file's dated name, keeping the newest <paramref name="keep"/>.</summary>
-    public static string? Write(string path, byte[] bytes, int keep, out string error)
+    public static string? Write(string path, byte[] bytes, int keep, out string error) =>
+        Put(path, keep, out error, (_, to) =>
+        {
+            using var f = new FileStream(to, FileMode.CreateNew, FileAccess.Write);
+            f.Write(bytes);
+        });
+
+    /// <summary>Puts a copy of <paramref name="path"/> at its next dated name by <paramref name="put"/>, then keeps the newest <paramref name="keep"/>.</summary>
+    private static string? Put(string path, int keep, out string error, Action<string, string> put)
     {
         try
         {
             var dest = Name(path);
-            using (var f = new FileStream(dest, FileMode.CreateNew, FileAccess.Write))
-            {
-                f.Write(bytes);
-            }
+            put(path, dest);
             Prune(path, keep);
             error = "";
             return dest;
