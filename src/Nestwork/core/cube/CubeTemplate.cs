@@ -17,6 +17,9 @@ public static class CubeTemplate
     /// <summary>How far a path picture floats over the surface it lies on, in cube units.</summary>
     public const float kPictureLift = 0.005f;
 
+    /// <summary>How far an edge slot's picture square runs past the rim, in all: its art is laid out on that square.</summary>
+    private const float kEdgeOverlap = 0.02f;
+
     /// <summary>The material every cube copies when it is created.</summary>
     public static readonly Material kCubeMat = new("cube", "Cube");
 
@@ -116,6 +119,10 @@ public static class CubeTemplate
         // lift off the rim: the face picture reaches on to it, so the line turns the corner
         // without a seam and without either picture sticking out past the other.
         var reach = kPictureLift / kCellSize;
+        // A side toward the face's middle meets a rim of the half-size cube standing there, whose
+        // picture floats that cube's lift (half this one's) in front of the side: the face
+        // picture stops at it rather than running on behind it, where its outline shows through.
+        var innerCut = kPictureLift * 0.5f / kCellSize;
         for (var p = 0; p < (int)FacePathPos.kNum; p++)
         {
             var cell = CubeUtl.kFacePathGridPos[p];
@@ -125,11 +132,13 @@ public static class CubeTemplate
                 LocalScale = new Vector3(kCellSize, kCellSize, 1f),
             };
             face.FacePaths[p] = AddPathObj(o);
+            var midX = cell.X is 1 or 2;
+            var midY = cell.Y is 1 or 2;
             face.FacePaths[p].FoldReach = new Vector4(
-                cell.X == 0 ? reach : 0f,
-                cell.X == 3 ? reach : 0f,
-                cell.Y == 0 ? reach : 0f,
-                cell.Y == 3 ? reach : 0f);
+                cell.X == 0 ? reach : cell.X == 3 && midY ? -innerCut : 0f,
+                cell.X == 3 ? reach : cell.X == 0 && midY ? -innerCut : 0f,
+                cell.Y == 0 ? reach : cell.Y == 3 && midX ? -innerCut : 0f,
+                cell.Y == 3 ? reach : cell.Y == 0 && midX ? -innerCut : 0f);
         }
         for (var e = 0; e < (int)EdgePathPos.kNum; e++)
         {
@@ -139,19 +148,21 @@ public static class CubeTemplate
             var off = CubeUtl.GetDirOffset(side);
             // On the outward side of the edge block, facing away from the face.
             var outward = new Vector3(off.X, off.Y, 0f);
-            // Across the rim the picture runs from the face picture's plane, one lift in front of
-            // the face, to the plane of the larger cube's picture behind it, which floats that
-            // cube's lift (twice this cube's) off the surface the rim stands on. Reaching further
-            // would leave a sliver of outline standing out past the other picture at each fold.
-            var front = -(t * 0.5f) - kPictureLift;
-            var back = t * 0.5f - 2f * kPictureLift;
             var o = new SceneObject("Edge." + edge, face.WrapperEdgePaths)
             {
-                LocalPosition = new Vector3((cell.X - 1.5f) * kCellSize, (cell.Y - 1.5f) * kCellSize, (front + back) * 0.5f) + outward * (kCellSize * 0.5f + kPictureLift),
+                LocalPosition = new Vector3((cell.X - 1.5f) * kCellSize, (cell.Y - 1.5f) * kCellSize, 0f) + outward * (kCellSize * 0.5f + kPictureLift),
                 LocalRotation = Frame(new Vector3(-off.Y, off.X, 0f), new Vector3(0f, 0f, -1f), -outward),
-                LocalScale = new Vector3(kCellSize, back - front, 1f),
+                LocalScale = new Vector3(kCellSize, t + kEdgeOverlap, 1f),
             };
             face.EdgePaths[e] = AddPathObj(o);
+            // The picture is drawn only from the face picture's plane, one lift in front of the
+            // face (its up side), to the plane of the larger cube's picture behind, which floats
+            // that cube's lift (twice this cube's) off the surface the rim stands on: reaching
+            // further would leave a sliver of outline standing out past the other picture.
+            var span = t + kEdgeOverlap;
+            face.EdgePaths[e].FoldReach = new Vector4(0f, 0f,
+                -(kEdgeOverlap * 0.5f + 2f * kPictureLift) / span,
+                -(kEdgeOverlap * 0.5f - kPictureLift) / span);
         }
     }
 

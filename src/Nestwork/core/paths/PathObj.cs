@@ -21,6 +21,8 @@ public sealed class PathObj : Component
 
     private Vector3 _defaultScale;
 
+    private Quaternion _defaultRotation = Quaternion.Identity;
+
     public SolveState CurState = SolveState.kUnsolved;
 
     private double _stateChangeTime = double.NegativeInfinity;
@@ -33,8 +35,9 @@ public sealed class PathObj : Component
 
     /// <summary>
     /// How far the picture must reach past each side of its cell (-x, +x, -y, +y of the slot's
-    /// own frame, as shares of the cell) to meet the picture over the fold there: set for the
-    /// face cells whose sides lie on the face's outer edge, where the rim's picture stands.
+    /// own frame, as shares of the cell; less than zero stops short of it) to meet the picture
+    /// over the fold there: set for the face cells whose sides lie on the face's outer edge and
+    /// for the rims, where two pictures meet round a corner.
     /// </summary>
     public Vector4 FoldReach;
 
@@ -44,6 +47,7 @@ public sealed class PathObj : Component
         Rend.Obj.SetActive(false);
         _defaultRot = Obj.LocalEulerAngles;
         _defaultScale = Obj.LocalScale;
+        _defaultRotation = Obj.LocalRotation;
         IsInitialized = false;
     }
 
@@ -89,7 +93,7 @@ public sealed class PathObj : Component
         if (FoldReach != Vector4.Zero)
         {
             // The picture turns with the slot; the folds stay where the cell is.
-            var turn = Obj.LocalRotation;
+            var turn = Quaternion.Inverse(_defaultRotation) * Obj.LocalRotation;
             Rend.Reach = new Vector4(
                 ReachToward(turn, -Vector3.UnitX),
                 ReachToward(turn, Vector3.UnitX),
