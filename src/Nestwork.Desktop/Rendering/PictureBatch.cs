@@ -54,6 +54,12 @@ internal sealed class PictureBatch : IDisposable
             var v = i < 2 ? cell.UsedMin.Y : cell.UsedMax.Y;
             var x = q.FlipX ? 0.5f - u : u - 0.5f;
             var y = q.FlipY ? v - 0.5f : 0.5f - v;
+            // A side the picture reaches past (or stops short of): the corner moves, and its
+            // texture coordinate with it, past the edge into the texels repeated round the cell.
+            x = x <= -0.4999f ? -0.5f - q.Reach.X : x >= 0.4999f ? 0.5f + q.Reach.Y : x;
+            y = y <= -0.4999f ? -0.5f - q.Reach.Z : y >= 0.4999f ? 0.5f + q.Reach.W : y;
+            u = q.FlipX ? 0.5f - x : x + 0.5f;
+            v = q.FlipY ? y + 0.5f : 0.5f - y;
             var uv = solid ? mid : cell.Min + (cell.Max - cell.Min) * new Vector2(u, v);
             var w = Vector3.Transform(new Vector3(x, y, 0f), toWorld);
             var gl = new Vector3(w.X, w.Y, -w.Z);

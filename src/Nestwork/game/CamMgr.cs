@@ -4,6 +4,8 @@ using Nestwork.Economy;
 using Nestwork.LevelGen;
 using Nestwork.Persistence;
 using Nestwork.Platform;
+using Nestwork.Services;
+using Nestwork.UI.Screens;
 using Nestwork.UI.Toolkit;
 namespace Nestwork.Gameplay;
 
@@ -44,6 +46,7 @@ public sealed class CamMgr : Component
     private Vector4 _bgColor;
     private Vector4 _bgColor2;
     private FrameTask? _colorShiftAnim;
+    private float _lastBannerInset;
 
     /// <summary>The material every background copies.</summary>
     public static readonly Material kBackgroundMat = CreateBackgroundMat();
@@ -103,6 +106,13 @@ public sealed class CamMgr : Component
 
     private void MyUpdate()
     {
+        // A banner coming or going moves the bottom bar, and with it the framing.
+        var banner = AdMgr.I is { IsDestroyed: false } ads ? ads.BannerInset() : 0f;
+        if (banner != _lastBannerInset)
+        {
+            _lastBannerInset = banner;
+            OnScreenResized();
+        }
         if (ScreenShakeLen > 0f)
         {
             var u = (float)_shakeGen.NextDouble();
@@ -123,8 +133,43 @@ public sealed class CamMgr : Component
     public float GetCamSizeForCube(Cube c)
     {
         var factor = PlayerPrefsMgr.sDeviceAspect == DeviceAspect.kIPhoneX ? 1.85f : 1.5f;
-        return factor * c.Obj.LossyScale.Z;
+        var scale = c.Obj.LossyScale.Z;
+        return MathF.Max(factor * scale, GetBandFitSize(scale));
     }
+
+    /// <summary>
+    /// The smallest size at which a cube of world scale <paramref name="scale"/>, seen down its
+    /// diagonal and centred on the screen, stays clear of the HUD's top strip and its bottom row
+    /// (with any banner under it) and of the window's sides: what a landscape or very tall window
+    /// needs beyond the phone framing.
+    /// </summary>
+    public static float GetBandFitSize(float scale)
+    {
+        var w = Screen.Width;
+        var h = Screen.Height;
+        if (w <= 0 || h <= 0)
+        {
+            return 0f;
+        }
+        var units = UiEvents.ScaleFactor();
+        var banner = AdMgr.I is { IsDestroyed: false } ads ? ads.BannerInset() : 0f;
+        // The cube sits on the screen's centre line, so the deeper of the two bars decides.
+        var bar = MathF.Max(TargetUI.kStripHeight, InGameUI.kBottomRowHeight + banner) * units;
+        var halfH = h * 0.5f - bar;
+        var halfW = w * 0.5f;
+        if (halfH <= 1f)
+        {
+            return float.PositiveInfinity;
+        }
+        // A cube's outline down its diagonal is a hexagon: corners sqrt(2/3) above and below its
+        // middle, sides sqrt(1/2) either side.
+        var byHeight = kCubeHalfHeight * scale * (h * 0.5f) / halfH;
+        var byWidth = kCubeHalfWidth * scale * (h * 0.5f) / halfW;
+        return MathF.Max(byHeight, byWidth);
+    }
+
+    private static readonly float kCubeHalfHeight = MathF.Sqrt(2f / 3f);
+    private static readonly float kCubeHalfWidth = MathF.Sqrt(0.5f);
 
     public float GetMaxCamSize() => CubeMgr.I.Cubes.Count == 0 ? Cam.OrthographicSize : GetCamSizeForCube(CubeMgr.I.Cubes[0]);
 

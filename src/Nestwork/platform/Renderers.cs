@@ -56,6 +56,13 @@ public sealed class QuadRenderer : Renderer
     /// <summary>Multiplies the material's colour; lets one material serve several tints.</summary>
     public Vector4 Tint = Vector4.One;
 
+    /// <summary>
+    /// How far the picture reaches past its own square at each side (local -x, +x, -y, +y, as
+    /// shares of its size), carrying on its edge texels: a picture meeting another one round a
+    /// fold reaches exactly to the other's plane rather than stopping short of it.
+    /// </summary>
+    public Vector4 Reach;
+
     /// <summary>From the unit square round the origin (x-y plane) to the world.</summary>
     public Matrix4x4 PlaneToWorld => Matrix4x4.CreateScale(Size.X, Size.Y, 1f) * Matrix4x4.CreateTranslation(Center) * Obj.WorldMatrix;
 }

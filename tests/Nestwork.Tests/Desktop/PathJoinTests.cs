@@ -140,7 +140,9 @@ public sealed class PathJoinTests(PathJoinTests.Display display) : IClassFixture
                 }
             }
         }
-        mgr.EvaluateSolvedState();
+        // Only the flood: a completed level would start the win's pulse, and the picture read
+        // here would be a frame of cubes bouncing at different moments, not the resting one.
+        mgr.Centerpiece.EvaluatePaths();
     }
 
     /// <summary>Levels whose solved path crosses onto a smaller cube where it can be seen, in every line style.</summary>

@@ -138,4 +138,39 @@ public class PictureAtlasTests : EngineTest
             Raylib.UnloadImage(flipped);
         }
     }
+
+    /// <summary>A straight line leaving by the top and bottom: reaching past the top carries it on there, and only there.</summary>
+    [SkippableTheory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void APictureReachingPastASideCarriesItsLineOnThereAlone(bool flipY)
+    {
+        using var off = RenderBackendTests.OpenOrSkip(128, 128);
+        var camObj = new SceneObject("cam") { LocalPosition = new Vector3(0, 0, -10) };
+        var cam = camObj.AddComponent<Nestwork.Platform.Camera>();
+        cam.MakeMain();
+        cam.OrthographicSize = 1f;
+        cam.BackgroundColor = new Vector4(0, 0, 0, 1);
+        var quad = new SceneObject("pic").AddComponent<QuadRenderer>();
+        quad.Picture = new PictureKey("path", (int)Nestwork.Paths.PathInfoType.k2Straight, (int)Nestwork.Paths.PathSkinType.kSharp);
+        quad.Material = new Nestwork.Platform.Material("unlit") { Color = new Vector4(1, 1, 1, 1) };
+        quad.FlipY = flipY;
+        // The square covers rows 32 to 96; its line runs down column 64.
+        static bool Lit(Raylib_cs.Image img, int row) => Raylib.GetImageColor(img, 64, row).R > 128;
+        var plain = off.Capture();
+        quad.Reach = new Vector4(0f, 0f, 0f, 0.25f);
+        var reaching = off.Capture();
+        try
+        {
+            Assert.True(Lit(plain, 40) && Lit(plain, 88), "the line does not show inside its square");
+            Assert.False(Lit(plain, 26), "without reach the line goes on above its square");
+            Assert.True(Lit(reaching, 26), "the line does not carry on past the side it reaches over");
+            Assert.False(Lit(reaching, 102), "the line carries on past a side it does not reach over");
+        }
+        finally
+        {
+            Raylib.UnloadImage(plain);
+            Raylib.UnloadImage(reaching);
+        }
+    }
 }

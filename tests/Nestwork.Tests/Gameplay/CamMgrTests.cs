@@ -4,6 +4,7 @@ using Nestwork.Gameplay;
 using Nestwork.Persistence;
 using Nestwork.Platform;
 using Nestwork.Tests.Support;
+using Nestwork.UI.Screens;
 
 namespace Nestwork.Tests.Gameplay;
 
@@ -30,6 +31,61 @@ public class CamMgrTests : CubeTest
         }
         Assert.Equal(factor, Cam.GetMaxCamSize(), 5);
         Assert.Equal(factor / 8f, Cam.GetMinCamSize(), 5);
+    }
+
+    /// <summary>
+    /// Window shapes: the phone shape itself, landscape ones, a square, a tall phone and windows
+    /// far taller than any phone.
+    /// </summary>
+    [Theory]
+    [InlineData(540, 960)]
+    [InlineData(1200, 700)]
+    [InlineData(2400, 600)]
+    [InlineData(1000, 1000)]
+    [InlineData(720, 1500)]
+    [InlineData(400, 1200)]
+    [InlineData(300, 2000)]
+    public void TheFramedCubeStaysBetweenTheTopStripAndTheButtonRowInAnyWindowShape(int width, int height)
+    {
+        Screen.Set(width, height, 96f);
+        try
+        {
+            PlayerPrefsMgr.RefreshAspect(width, height);
+            Build(4);
+            var units = UiEvents.ScaleFactor();
+            // Screen points count from the bottom: the button row at the bottom, the strip at the top.
+            var low = InGameUI.kBottomRowHeight * units;
+            var high = height - TargetUI.kStripHeight * units;
+            for (var i = 0; i < 4; i++)
+            {
+                var cube = Mgr.Cubes[i];
+                Cam.SnapZoom(cube);
+                Host.Step();
+                var t = cube.Thickness;
+                foreach (var x in new[] { -1f + t * 0.5f, t * 0.5f })
+                {
+                    foreach (var y in new[] { -t * 0.5f, 1f - t * 0.5f })
+                    {
+                        foreach (var z in new[] { -1f + t * 0.5f, t * 0.5f })
+                        {
+                            var p = Cam.Cam.WorldToScreenPoint(cube.Obj.TransformPoint(new Vector3(x, y, z)));
+                            var where = $"{width}x{height}, cube {i}: corner at ({p.X:F0}, {p.Y:F0})";
+                            Assert.True(p.X >= -0.5f && p.X <= width + 0.5f, $"{where} is off the window's side");
+                            Assert.True(p.Y >= low - 0.5f, $"{where} is under the button row (top {low:F0})");
+                            Assert.True(p.Y <= high + 0.5f, $"{where} is under the top strip (from {high:F0})");
+                        }
+                    }
+                }
+            }
+            // Pinch zoom runs between the same framings.
+            Cam.SetCamZoomPct(1f);
+            Assert.Equal(Cam.GetCamSizeForCube(Mgr.Cubes[0]), Cam.Cam.OrthographicSize, 4);
+        }
+        finally
+        {
+            Screen.Set(Screen.kDefaultWidth, Screen.kDefaultHeight, 96f);
+            PlayerPrefsMgr.RefreshAspect(Screen.kDefaultWidth, Screen.kDefaultHeight);
+        }
     }
 
     [Theory]

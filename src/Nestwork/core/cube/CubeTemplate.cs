@@ -14,7 +14,10 @@ public static class CubeTemplate
     /// <summary>Edge length of one face-grid cell at unit cube scale.</summary>
     public const float kCellSize = 0.25f;
 
-    /// <summary>How far an edge slot's picture reaches past the rim, in all, to close the seams at its folds.</summary>
+    /// <summary>How far a path picture floats over the surface it lies on, in cube units.</summary>
+    public const float kPictureLift = 0.005f;
+
+    /// <summary>How far an edge slot's picture square runs past the rim, in all: its art is laid out on that square.</summary>
     private const float kEdgeOverlap = 0.02f;
 
     /// <summary>The material every cube copies when it is created.</summary>
@@ -111,7 +114,15 @@ public static class CubeTemplate
     {
         face.WrapperFacePaths = new SceneObject("FacePaths", face.Obj) { LocalScale = unscale };
         face.WrapperEdgePaths = new SceneObject("EdgePaths", face.Obj) { LocalScale = unscale };
-        var depth = -(t * 0.5f) - 0.005f;
+        var depth = -(t * 0.5f) - kPictureLift;
+        // A cell side on the face's outer edge meets the rim's picture, which floats the same
+        // lift off the rim: the face picture reaches on to it, so the line turns the corner
+        // without a seam and without either picture sticking out past the other.
+        var reach = kPictureLift / kCellSize;
+        // A side toward the face's middle meets a rim of the half-size cube standing there, whose
+        // picture floats that cube's lift (half this one's) in front of the side: the face
+        // picture stops at it rather than running on behind it, where its outline shows through.
+        var innerCut = kPictureLift * 0.5f / kCellSize;
         for (var p = 0; p < (int)FacePathPos.kNum; p++)
         {
             var cell = CubeUtl.kFacePathGridPos[p];
@@ -121,6 +132,13 @@ public static class CubeTemplate
                 LocalScale = new Vector3(kCellSize, kCellSize, 1f),
             };
             face.FacePaths[p] = AddPathObj(o);
+            var midX = cell.X is 1 or 2;
+            var midY = cell.Y is 1 or 2;
+            face.FacePaths[p].FoldReach = new Vector4(
+                cell.X == 0 ? reach : cell.X == 3 && midY ? -innerCut : 0f,
+                cell.X == 3 ? reach : cell.X == 0 && midY ? -innerCut : 0f,
+                cell.Y == 0 ? reach : cell.Y == 3 && midX ? -innerCut : 0f,
+                cell.Y == 3 ? reach : cell.Y == 0 && midX ? -innerCut : 0f);
         }
         for (var e = 0; e < (int)EdgePathPos.kNum; e++)
         {
@@ -132,13 +150,19 @@ public static class CubeTemplate
             var outward = new Vector3(off.X, off.Y, 0f);
             var o = new SceneObject("Edge." + edge, face.WrapperEdgePaths)
             {
-                LocalPosition = new Vector3((cell.X - 1.5f) * kCellSize, (cell.Y - 1.5f) * kCellSize, 0f) + outward * (kCellSize * 0.5f + 0.005f),
+                LocalPosition = new Vector3((cell.X - 1.5f) * kCellSize, (cell.Y - 1.5f) * kCellSize, 0f) + outward * (kCellSize * 0.5f + kPictureLift),
                 LocalRotation = Frame(new Vector3(-off.Y, off.X, 0f), new Vector3(0f, 0f, -1f), -outward),
-                // Across, the picture spans the whole rim (the wall's thickness) and a little more,
-                // so its ends reach over the small lifts of the pictures on either side of the fold.
                 LocalScale = new Vector3(kCellSize, t + kEdgeOverlap, 1f),
             };
             face.EdgePaths[e] = AddPathObj(o);
+            // The picture is drawn only from the face picture's plane, one lift in front of the
+            // face (its up side), to the plane of the larger cube's picture behind, which floats
+            // that cube's lift (twice this cube's) off the surface the rim stands on: reaching
+            // further would leave a sliver of outline standing out past the other picture.
+            var span = t + kEdgeOverlap;
+            face.EdgePaths[e].FoldReach = new Vector4(0f, 0f,
+                -(kEdgeOverlap * 0.5f + 2f * kPictureLift) / span,
+                -(kEdgeOverlap * 0.5f - kPictureLift) / span);
         }
     }
 

@@ -21,6 +21,8 @@ public sealed class PathObj : Component
 
     private Vector3 _defaultScale;
 
+    private Quaternion _defaultRotation = Quaternion.Identity;
+
     public SolveState CurState = SolveState.kUnsolved;
 
     private double _stateChangeTime = double.NegativeInfinity;
@@ -31,12 +33,21 @@ public sealed class PathObj : Component
 
     public bool IsInitialized;
 
+    /// <summary>
+    /// How far the picture must reach past each side of its cell (-x, +x, -y, +y of the slot's
+    /// own frame, as shares of the cell; less than zero stops short of it) to meet the picture
+    /// over the fold there: set for the face cells whose sides lie on the face's outer edge and
+    /// for the rims, where two pictures meet round a corner.
+    /// </summary>
+    public Vector4 FoldReach;
+
     protected override void Awake()
     {
         Rend = Obj.GetComponentInChildren<QuadRenderer>() ?? new SceneObject("Picture", Obj).AddComponent<QuadRenderer>();
         Rend.Obj.SetActive(false);
         _defaultRot = Obj.LocalEulerAngles;
         _defaultScale = Obj.LocalScale;
+        _defaultRotation = Obj.LocalRotation;
         IsInitialized = false;
     }
 
@@ -79,6 +90,25 @@ public sealed class PathObj : Component
                 : _defaultScale;
         }
         Obj.LocalEulerAngles = _defaultRot + new Vector3(0f, 0f, Mathk.ModX(quarterTurns, 4) * 90f);
+        if (FoldReach != Vector4.Zero)
+        {
+            // The picture turns with the slot; the folds stay where the cell is.
+            var turn = Quaternion.Inverse(_defaultRotation) * Obj.LocalRotation;
+            Rend.Reach = new Vector4(
+                ReachToward(turn, -Vector3.UnitX),
+                ReachToward(turn, Vector3.UnitX),
+                ReachToward(turn, -Vector3.UnitY),
+                ReachToward(turn, Vector3.UnitY));
+        }
+    }
+
+    /// <summary>The fold reach on the side of the cell that the picture's side <paramref name="local"/> faces after <paramref name="turn"/>.</summary>
+    private float ReachToward(Quaternion turn, Vector3 local)
+    {
+        var d = Vector3.Transform(local, turn);
+        return MathF.Abs(d.X) > MathF.Abs(d.Y)
+            ? (d.X < 0f ? FoldReach.X : FoldReach.Y)
+            : (d.Y < 0f ? FoldReach.Z : FoldReach.W);
     }
 
     public void SetType(PathType type)

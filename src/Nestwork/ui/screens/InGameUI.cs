@@ -43,6 +43,9 @@ public sealed class InGameUI : Component
     public LocParams ParamsHudLvl = null!;
 
     // The bottom row rises above a banner advert when one is shown.
+    /// <summary>Canvas units of the button row at the bottom (above any banner); the camera keeps the cube clear of it.</summary>
+    public const float kBottomRowHeight = 120f;
+
     private RectXfm _xfmBottomRow = null!;
     private FrameTask? _fadeTask;
     private FrameTask? _loadingTask;
@@ -121,7 +124,7 @@ public sealed class InGameUI : Component
         if (_xfmBottomRow.OffsetMin.Y != inset)
         {
             _xfmBottomRow.OffsetMin = new Vector2(0f, inset);
-            _xfmBottomRow.OffsetMax = new Vector2(0f, inset + 120f);
+            _xfmBottomRow.OffsetMax = new Vector2(0f, inset + kBottomRowHeight);
         }
     }
 
@@ -346,7 +349,7 @@ public sealed class InGameUI : Component
         _xfmBottomRow.AnchorMin = Vector2.Zero;
         _xfmBottomRow.AnchorMax = new Vector2(1f, 0f);
         _xfmBottomRow.OffsetMin = Vector2.Zero;
-        _xfmBottomRow.OffsetMax = new Vector2(0f, 120f);
+        _xfmBottomRow.OffsetMax = new Vector2(0f, kBottomRowHeight);
 
         var pause = HudButton(row, "BtnPause", new Vector2(0f, 0.5f), new Vector2(20f, -42f), new Vector2(104f, 42f));
         Icon(pause.Obj, IconKind.kPause);
