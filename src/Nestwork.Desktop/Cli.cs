@@ -47,6 +47,11 @@ public static partial class Cli
                 return RunScreenshot(args);
             case "render-bench":
                 return RunRenderBench(args);
+            case "gen-bench":
+                return RunGenBench(args);
+            case GenBench.kChildArg when args.Length == 5 && TryParseLevel(args[1], out var gf) && TryParseLevel(args[2], out var gt)
+                && TryParseLevel(args[3], out var gs) && TryParseLevel(args[4], out var gj) && gj > 0:
+                return GenBench.RunChild(gf, gt, gs, gj);
             case "startup-bench":
                 return RunStartupBench(args);
             case StartupBench.kProbeArg when args.Length == 3 && int.TryParse(args[2], out var secs) && secs > 0:
@@ -83,6 +88,22 @@ public static partial class Cli
             return 2;
         }
         return Nestwork.LevelGen.LevelTool.Verify(from, to, Console.Out);
+    }
+
+    private const string kGenBenchUsage = "usage: nestwork gen-bench FROM TO [--jobs J]   (level numbers, FROM not above TO; J processes at once, 1 to 64, default 4)";
+
+    private static int RunGenBench(string[] args)
+    {
+        var jobs = 4;
+        int from = 0, to = 0;
+        var ok = args.Length is 3 or 5 && TryParseLevel(args[1], out from) && TryParseLevel(args[2], out to);
+        ok = ok && from <= to && (args.Length == 3 || (args[3] == "--jobs" && int.TryParse(args[4], out jobs) && jobs is >= 1 and <= 64));
+        if (!ok)
+        {
+            Console.Error.WriteLine(kGenBenchUsage);
+            return 2;
+        }
+        return GenBench.Run(from, to, jobs);
     }
 
     private const string kScreenshotUsage = "usage: nestwork screenshot N --out FILE.png [--size WxH] [--zoom Z] [--screen NAME] [--lang CODE]   (sides 16 to 4096)";
@@ -316,6 +337,10 @@ public static partial class Cli
         "                 the visible window (multisampled, swapped, vsync off) against frames\n" +
         "                 that only clear and present, for level N (if given), level 0, a nine-cube\n" +
         "                 level and the level with the most renderers in 0-999, and prints their ratio\n" +
+        "  gen-bench FROM TO [--jobs J]\n" +
+        "                 time the generation of every level from FROM to TO (J processes at\n" +
+        "                 once, default 4): median, 99th percentile, slowest, set against the\n" +
+        "                 minimum load time the loading card shows anyway\n" +
         "  startup-bench [--seconds S]\n" +
         "                 launch the game for a new player, again for a returning one, and a bare\n" +
         "                 window, each as a child process: time to the first drawn frame, to the\n" +
