@@ -107,7 +107,7 @@ public static partial class Cli
     }
 
     private const string kScreenshotUsage = "usage: nestwork screenshot N --out FILE.png [--size WxH] [--zoom Z] [--screen NAME] [--lang CODE]   (sides 16 to 4096)";
-    private const string kRenderBenchUsage = "usage: nestwork render-bench (--level N [--no-hud] | --gallery | --window [--level N]) --frames K [--size WxH]   (K 1 to 100000, sides 16 to 4096)";
+    private const string kRenderBenchUsage = "usage: nestwork render-bench (--level N [--no-hud] | --gallery | --window [--level N] [--scene NAME]) --frames K [--size WxH]   (NAME rest, motion, turn, zoom, complete, pause, panels or ending; K 1 to 100000, sides 16 to 4096)";
 
     private static int RunScreenshot(string[] args)
     {
@@ -162,6 +162,7 @@ public static partial class Cli
         var gallery = false;
         var window = false;
         var hud = true;
+        string? only = null;
         for (var i = 1; i < args.Length; i++)
         {
             var more = i + 1 < args.Length;
@@ -176,6 +177,9 @@ public static partial class Cli
                 case "--window":
                     window = true;
                     break;
+                case "--scene" when more:
+                    only = args[++i];
+                    break;
                 case "--level" when more && TryParseLevel(args[i + 1], out level):
                 case "--frames" when more && TryParseLevel(args[i + 1], out frames):
                 case "--size" when more && TryParseSize(args[i + 1], out w, out h):
@@ -188,7 +192,12 @@ public static partial class Cli
         }
         if (window && frames is > 0 and <= kMaxBenchFrames && !gallery)
         {
-            return Shots.WindowBench.Run(level, frames, w, h);
+            return Shots.WindowBench.Run(level, frames, w, h, only);
+        }
+        if (only is not null)
+        {
+            Console.Error.WriteLine(kRenderBenchUsage);
+            return 2;
         }
         if (gallery && frames is > 0 and <= kMaxBenchFrames && level < 0)
         {
@@ -334,9 +343,16 @@ public static partial class Cli
         "                 time K frames of level N (update, draw, total: median and 99th\n" +
         "                 percentile) and the bytes allocated per frame; K from 1 to 100000;\n" +
         "                 --gallery times the widget gallery instead of a level; --window times\n" +
-        "                 the visible window (multisampled, swapped, vsync off) against frames\n" +
-        "                 that only clear and present, for level N (if given), level 0, a nine-cube\n" +
-        "                 level and the level with the most renderers in 0-999, and prints their ratio\n" +
+        "                 the visible window (multisampled, swapped, vsync off) against two floors\n" +
+        "                 in the same run, frames that only clear and present and the picture\n" +
+        "                 floor (clear, one opaque depth-tested layer over the window, soft\n" +
+        "                 textured pictures blended over half of it, present): level N (if given),\n" +
+        "                 level 0, a nine-cube level and the level with the most renderers in 0-999\n" +
+        "                 at rest, then scenes in motion fed through the input, each over at least\n" +
+        "                 600 frames: turn, zoom, complete, pause, panels, ending; median, 99th\n" +
+        "                 percentile, longest frame, bytes per frame and ratios to the picture\n" +
+        "                 floor; --scene NAME runs only that scene (rest: the levels at rest,\n" +
+        "                 motion: every scene in motion)\n" +
         "  gen-bench FROM TO [--jobs J]\n" +
         "                 time the generation of every level from FROM to TO (J processes at\n" +
         "                 once, default 4): median, 99th percentile, slowest, set against the\n" +
