@@ -243,8 +243,10 @@ internal sealed class MotionScenes(LevelHarness harness)
     {
         var ui = UIMgr.I!;
         var ads = AdMgr.I;
+        // A player with adverts on; the local advert service loads the banner within its load time.
+        PlayerPrefsMgr.sHideAds = false;
         ads?.RefreshBanner();
-        int hints = 0, upgrades = 0;
+        int hints = 0, upgrades = 0, withBanner = 0;
         while (true)
         {
             foreach (var _ in TapThenWait(InGameUI.I!.BtnHint, 45))
@@ -261,9 +263,15 @@ internal sealed class MotionScenes(LevelHarness harness)
             {
                 yield return false;
             }
-            var banner = ads?.CurBanner is not null && ads.BannerInset() > 0f;
+            var showing = ads?.Service is HouseAdService house && house.Banners.Any();
+            withBanner += showing ? 1 : 0;
+            if (!showing)
+            {
+                // A load can fail; the game asks again later, the scene at once.
+                ads?.RefreshBanner();
+            }
             Rounds++;
-            Tally = $"hint panel opened {hints} times, upgrade screen {upgrades} times, banner {(banner ? "showing" : "not showing")}";
+            Tally = $"hint panel opened {hints} times, upgrade screen {upgrades} times, banner showing after {withBanner} of {Rounds} rounds";
         }
     }
 

@@ -38,6 +38,7 @@ public static class WindowBench
     private static readonly Stopwatch sPhase = Stopwatch.StartNew();
     private static readonly double[] sPhaseSum = new double[4];
     private static int sPhaseFrames;
+    private static readonly double[] sLastPhases = new double[4];
 
     /// <param name="only">"rest", "motion", a scene's name, or null for everything.</param>
     public static int Run(int level, int frames, int width, int height, string? only = null)
@@ -151,6 +152,8 @@ public static class WindowBench
         var pict = new double[cap];
         long gameBytes = 0;
         int g = 0, c = 0, p = 0;
+        var longest = new double[4];
+        var longestMs = 0.0;
         var sw = Stopwatch.StartNew();
         bool More() => g < frames || (scenes.Rounds - rounds0 < minRounds && g < cap);
         while (More())
@@ -166,6 +169,11 @@ public static class WindowBench
                     continue;
                 }
                 var now = sw.Elapsed.TotalMilliseconds;
+                if (now - last > longestMs)
+                {
+                    longestMs = now - last;
+                    Array.Copy(sLastPhases, longest, 4);
+                }
                 game[g++] = now - last;
                 last = now;
             }
@@ -188,11 +196,12 @@ public static class WindowBench
         var gf = Stats(game, g);
         var cf = Stats(clear, c);
         var pf = Stats(pict, p);
-        Console.Out.WriteLine($"{title}: {g} frames, {CubeMgr.I?.Cubes.Count ?? 0} cubes, {Renderer.All.Count} renderers{(scenes.Tally.Length > 0 ? "; " + scenes.Tally : "")}");
+        Console.Out.WriteLine($"{title}: {g} frames, {(CubeMgr.I is { IsDestroyed: false } cm ? cm.Cubes.Count : 0)} cubes, {Renderer.All.Count} renderers{(scenes.Tally.Length > 0 ? "; " + scenes.Tally : "")}");
         Console.Out.WriteLine($"  game     median {gf.Median,7:F3} ms  p99 {gf.P99,7:F3} ms  max {gf.Max,7:F3} ms  allocated {(double)gameBytes / g:F1} bytes per frame");
         Console.Out.WriteLine($"  clear    median {cf.Median,7:F3} ms  p99 {cf.P99,7:F3} ms  max {cf.Max,7:F3} ms");
         Console.Out.WriteLine($"  picture  median {pf.Median,7:F3} ms  p99 {pf.P99,7:F3} ms  max {pf.Max,7:F3} ms  ({pf.Median / cf.Median:F2} x clear)");
         Console.Out.WriteLine($"  phases mean: input and step {sPhaseSum[0] / sPhaseFrames:F3} ms, scene {sPhaseSum[1] / sPhaseFrames:F3} ms, widgets {sPhaseSum[2] / sPhaseFrames:F3} ms, present {sPhaseSum[3] / sPhaseFrames:F3} ms");
+        Console.Out.WriteLine($"  longest frame: input and step {longest[0]:F3} ms, scene {longest[1]:F3} ms, widgets {longest[2]:F3} ms, present {longest[3]:F3} ms");
         Array.Clear(sPhaseSum);
         sPhaseFrames = 0;
         var rm = gf.Median / pf.Median;
@@ -228,10 +237,14 @@ public static class WindowBench
         var t3 = sPhase.Elapsed.TotalMilliseconds;
         Raylib.EndDrawing();
         var t4 = sPhase.Elapsed.TotalMilliseconds;
-        sPhaseSum[0] += t1 - t0;
-        sPhaseSum[1] += t2 - t1;
-        sPhaseSum[2] += t3 - t2;
-        sPhaseSum[3] += t4 - t3;
+        sLastPhases[0] = t1 - t0;
+        sLastPhases[1] = t2 - t1;
+        sLastPhases[2] = t3 - t2;
+        sLastPhases[3] = t4 - t3;
+        for (var i = 0; i < 4; i++)
+        {
+            sPhaseSum[i] += sLastPhases[i];
+        }
         sPhaseFrames++;
         return true;
     }
