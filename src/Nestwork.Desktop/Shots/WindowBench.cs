@@ -78,7 +78,7 @@ public static class WindowBench
                 levels.Add((busiest, $"most renderers in 0-999 ({count})"));
                 foreach (var (lvl, why) in levels)
                 {
-                    if (!Measure($"level {lvl} at rest ({why})", lvl, static m => m.Rest(), 0, frames, scene, ui, picture, lvl == 31))
+                    if (!Measure($"level {lvl} at rest ({why})", lvl, static m => m.Rest(), 0, frames, scene, ui, picture))
                     {
                         return 1;
                     }
