@@ -52,6 +52,11 @@ public static partial class Cli
                 return RunScreenshot(args);
             case "render-bench":
                 return RunRenderBench(args);
+            case "gen-bench":
+                return RunGenBench(args);
+            case GenBench.kChildArg when args.Length == 5 && TryParseLevel(args[1], out var gf) && TryParseLevel(args[2], out var gt)
+                && TryParseLevel(args[3], out var gs) && TryParseLevel(args[4], out var gj) && gj > 0:
+                return GenBench.RunChild(gf, gt, gs, gj);
             case "startup-bench":
                 return RunStartupBench(args);
             case StartupBench.kProbeArg when args.Length == 3 && int.TryParse(args[2], out var secs) && secs > 0:
@@ -90,8 +95,24 @@ public static partial class Cli
         return Nestwork.LevelGen.LevelTool.Verify(from, to, Console.Out);
     }
 
+    private const string kGenBenchUsage = "usage: nestwork gen-bench FROM TO [--jobs J]   (level numbers, FROM not above TO; J processes at once, 1 to 64, default 4)";
+
+    private static int RunGenBench(string[] args)
+    {
+        var jobs = 4;
+        int from = 0, to = 0;
+        var ok = args.Length is 3 or 5 && TryParseLevel(args[1], out from) && TryParseLevel(args[2], out to);
+        ok = ok && from <= to && (args.Length == 3 || (args[3] == "--jobs" && int.TryParse(args[4], out jobs) && jobs is >= 1 and <= 64));
+        if (!ok)
+        {
+            Console.Error.WriteLine(kGenBenchUsage);
+            return 2;
+        }
+        return GenBench.Run(from, to, jobs);
+    }
+
     private const string kScreenshotUsage = "usage: nestwork screenshot N --out FILE.png [--size WxH] [--zoom Z] [--screen NAME] [--lang CODE]   (sides 16 to 4096)";
-    private const string kRenderBenchUsage = "usage: nestwork render-bench (--level N [--no-hud] | --gallery | --window [--level N]) --frames K [--size WxH]   (K 1 to 100000, sides 16 to 4096)";
+    private const string kRenderBenchUsage = "usage: nestwork render-bench (--level N [--no-hud] | --gallery | --window [--level N] [--scene NAME]) --frames K [--size WxH]   (NAME rest, motion, turn, zoom, complete, pause, panels or ending; K 1 to 100000, sides 16 to 4096)";
 
     private static int RunScreenshot(string[] args)
     {
@@ -146,6 +167,7 @@ public static partial class Cli
         var gallery = false;
         var window = false;
         var hud = true;
+        string? only = null;
         for (var i = 1; i < args.Length; i++)
         {
             var more = i + 1 < args.Length;
@@ -160,6 +182,9 @@ public static partial class Cli
                 case "--window":
                     window = true;
                     break;
+                case "--scene" when more:
+                    only = args[++i];
+                    break;
                 case "--level" when more && TryParseLevel(args[i + 1], out level):
                 case "--frames" when more && TryParseLevel(args[i + 1], out frames):
                 case "--size" when more && TryParseSize(args[i + 1], out w, out h):
@@ -172,7 +197,12 @@ public static partial class Cli
         }
         if (window && frames is > 0 and <= kMaxBenchFrames && !gallery)
         {
-            return Shots.WindowBench.Run(level, frames, w, h);
+            return Shots.WindowBench.Run(level, frames, w, h, only);
+        }
+        if (only is not null)
+        {
+            Console.Error.WriteLine(kRenderBenchUsage);
+            return 2;
         }
         if (gallery && frames is > 0 and <= kMaxBenchFrames && level < 0)
         {
@@ -364,9 +394,20 @@ public static partial class Cli
         "                 time K frames of level N (update, draw, total: median and 99th\n" +
         "                 percentile) and the bytes allocated per frame; K from 1 to 100000;\n" +
         "                 --gallery times the widget gallery instead of a level; --window times\n" +
-        "                 the visible window (multisampled, swapped, vsync off) against frames\n" +
-        "                 that only clear and present, for level N (if given), level 0, a nine-cube\n" +
-        "                 level and the level with the most renderers in 0-999, and prints their ratio\n" +
+        "                 the visible window (multisampled, swapped, vsync off) against two floors\n" +
+        "                 in the same run, frames that only clear and present and the picture\n" +
+        "                 floor (clear, one opaque depth-tested layer over the window, soft\n" +
+        "                 textured pictures blended over half of it, present): level N (if given),\n" +
+        "                 level 0, a nine-cube level and the level with the most renderers in 0-999\n" +
+        "                 at rest, then scenes in motion fed through the input, each over at least\n" +
+        "                 600 frames: turn, zoom, complete, pause, panels, ending; median, 99th\n" +
+        "                 percentile, longest frame, bytes per frame and ratios to the picture\n" +
+        "                 floor; --scene NAME runs only that scene (rest: the levels at rest,\n" +
+        "                 motion: every scene in motion)\n" +
+        "  gen-bench FROM TO [--jobs J]\n" +
+        "                 time the generation of every level from FROM to TO (J processes at\n" +
+        "                 once, default 4): median, 99th percentile, slowest, set against the\n" +
+        "                 minimum load time the loading card shows anyway\n" +
         "  startup-bench [--seconds S] [--published PATH] [--jit PATH]\n" +
         "                 launch the published binary and the JIT build, each for a new player,\n" +
         "                 again for a returning one and as a bare window, as child processes: time\n" +

@@ -1,3 +1,4 @@
+using System.Collections.Concurrent;
 using System.Numerics;
 using Nestwork.Paths;
 using Nestwork.Platform;
@@ -29,6 +30,12 @@ public sealed class PathPictures : IDisposable
     private readonly List<Page> _pages = [];
     private int _used;
 
+    // Every path picture's field, baked ahead by a low-priority worker: a new level's first frame
+    // would otherwise bake its new shapes itself and come out several frames long. Cells are
+    // still placed in the order pictures are first asked for.
+    private readonly ConcurrentDictionary<(int Shape, int Skin), byte[]> _ahead = new();
+    private volatile bool _stopAhead;
+
     /// <summary>
     /// Where a picture lies: its page, its field's rectangle there in texture coordinates, and
     /// the part of the picture (0 to 1 across, top row first) that can show at all.
@@ -56,6 +63,25 @@ public sealed class PathPictures : IDisposable
         var solid = new byte[kSize * kSize];
         Array.Fill(solid, (byte)255);
         Solid = Add(solid);
+        new Thread(BakeAhead) { IsBackground = true, Priority = ThreadPriority.BelowNormal, Name = "path pictures ahead" }.Start();
+    }
+
+    private void BakeAhead()
+    {
+        for (var skin = 0; skin < (int)PathSkinType.kNum; skin++)
+        {
+            for (var shape = 0; shape < (int)PathInfoType.kNum && !_stopAhead; shape++)
+            {
+                try
+                {
+                    _ahead.TryAdd((shape, skin), BakeField(PathArt.Build((PathInfoType)shape, (PathSkinType)skin)));
+                }
+                catch (Exception e) when (e is ArgumentException or InvalidOperationException or IndexOutOfRangeException)
+                {
+                    // Left to the frame that first asks for it, which bakes it itself and fails in plain sight.
+                }
+            }
+        }
     }
 
     /// <summary>A cell that reads fully inside everywhere.</summary>
@@ -117,11 +143,11 @@ public sealed class PathPictures : IDisposable
     private bool TryFind(in PictureKey key, out Cell cell) =>
         key.Kind == "path" ? _paths.TryGetValue((key.A, key.B), out cell) : _markers.TryGetValue((key.Kind, key.A), out cell);
 
-    private static byte[] Bake(PictureKey key)
+    private byte[] Bake(PictureKey key)
     {
         if (key.Kind == "path")
         {
-            return BakeField(PathArt.Build((PathInfoType)key.A, (PathSkinType)key.B));
+            return _ahead.TryRemove((key.A, key.B), out var ready) ? ready : BakeField(PathArt.Build((PathInfoType)key.A, (PathSkinType)key.B));
         }
         var kind = key.Kind;
         var variant = key.A;
@@ -294,6 +320,7 @@ public sealed class PathPictures : IDisposable
 
     public void Dispose()
     {
+        _stopAhead = true;
         foreach (var p in _pages)
         {
             if (p.Texture.Id != 0)

@@ -59,6 +59,11 @@ public sealed class CommandLineTests : IDisposable
         { "screenshot 0 --out {tmp}/big.png --size 8192x8192", 2, "sides 16 to 4096" },
         { "screenshot 0 --out {tmp}/big.png --size 4097x16", 2, "sides 16 to 4096" },
         { "screenshot 0 --out {tmp}/big.png --size 15x960", 2, "sides 16 to 4096" },
+        { "render-bench --window --frames 10 --scene nowhere", 2, "unknown scene 'nowhere'" },
+        { "render-bench --level 0 --frames 10 --scene turn", 2, "usage: nestwork render-bench" },
+        { "gen-bench 9 3", 2, "usage: nestwork gen-bench" },
+        { "gen-bench 0 9 --jobs 0", 2, "1 to 64" },
+        { "gen-bench 0 9 --jobs 65", 2, "1 to 64" },
     };
 
     [Theory]
@@ -88,6 +93,17 @@ public sealed class CommandLineTests : IDisposable
         Assert.StartsWith($"wrote {target}", output, StringComparison.Ordinal);
         var bytes = File.ReadAllBytes(target);
         Assert.Equal([0x89, (byte)'P', (byte)'N', (byte)'G'], bytes[..4]);
+    }
+
+    [Fact]
+    public void GenerationTimesCoverEveryLevelOfTheRangeSplitOverItsProcesses()
+    {
+        // Three processes over seven levels: slices of unequal length, none may be lost.
+        var (code, output, err) = RunExe(_tmp, "gen-bench", "3", "9", "--jobs", "3");
+        Assert.True(code == 0, $"exit {code}; stderr: {err}");
+        Assert.Contains("generation of levels 3 to 9: 7 generated, 0 not, 3 processes at once", output, StringComparison.Ordinal);
+        Assert.Contains("minimum load time 2000 ms", output, StringComparison.Ordinal);
+        Assert.Matches(@"median \d+\.\d ms  p99 \d+\.\d ms  max \d+\.\d ms \(level [3-9]\)", output);
     }
 
     [Fact]
