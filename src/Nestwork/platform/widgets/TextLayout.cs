@@ -69,6 +69,7 @@ public sealed class TextLayout
     private readonly List<string> _links = [];
     private float[] _lineWidth = new float[8];
     private float[] _lineBaseline = new float[8];
+    private bool[] _lineInWord = new bool[8];
 
     // Parse scratch: one entry per visible character before line breaking.
     private PlacedGlyph[] _items = new PlacedGlyph[64];
@@ -97,6 +98,9 @@ public sealed class TextLayout
     public float LineWidth(int line) => _lineWidth[line];
 
     public float LineBaseline(int line) => _lineBaseline[line];
+
+    /// <summary>True when the line after <paramref name="line"/> goes on inside the same word (no space or line break between them).</summary>
+    public bool LineEndsInsideWord(int line) => _lineInWord[line];
 
     /// <summary>The visible characters in order (markup removed), for tests and tools.</summary>
     public string PlainText()
@@ -455,6 +459,7 @@ public sealed class TextLayout
                 else
                 {
                     EndLine(lineStart, i);
+                    _lineInWord[LineCount - 1] = true;
                     lineStart = i;
                     _brokeWord = true;
                 }
@@ -586,7 +591,9 @@ public sealed class TextLayout
             Array.Resize(ref _lineRange, LineCount * 2);
             Array.Resize(ref _lineWidth, LineCount * 2);
             Array.Resize(ref _lineBaseline, LineCount * 2);
+            Array.Resize(ref _lineInWord, LineCount * 2);
         }
+        _lineInWord[LineCount] = false;
         // Trailing spaces do not count towards a line's width.
         var e = end;
         while (e > start && _items[e - 1].Char == ' ')
