@@ -175,6 +175,11 @@ public static class TextFit
                 found.Add(new Finding(s.Path, text, $"breaks a word after line {l + 1} without a hyphen"));
             }
         }
+        if (Nestwork.Platform.Widgets.GroupAlpha(t.Obj) < 0.99f)
+        {
+            // Fading in or out, it grows and shrinks with its fade: its size is judged where it rests.
+            return;
+        }
         var scale = t.Rect.WorldScale.Y;
         var design = (t.AutoSize ? t.MaxSize : t.FontSize) * scale;
         var used = lay.UsedSize * scale;
