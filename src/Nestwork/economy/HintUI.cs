@@ -463,8 +463,38 @@ public sealed class HintUI : OverlayUI
         }
         row.Amount.Value = hints.GetOwnedCurrencyStr(ct);
         row.Cost!.Value = ct == CurrencyType.kWisdom ? WisdomRecipeText() : HintMgr.GetRecipe(ct)!.GetString("\n");
+        if (ct == CurrencyType.kWisdom)
+        {
+            MakeRoomForRecipe(row);
+        }
         // Insight and judgment act on the cube the way knowledge does, so they need a cube it can act on.
         row.Use.SetInteractable(ct is CurrencyType.kInsight or CurrencyType.kJudgment ? owned >= 1 && KnowledgeUsable() : owned > 0);
+    }
+
+    /// <summary>The least size a recipe is drawn at: where its widest line needs more than the row's right part, the amount gives way.</summary>
+    public const float kRecipeLeast = 12f;
+
+    private const float kRecipeLeft = 0.63f;
+
+    // The English wisdom recipe keeps two parts on its first line: its box reaches left as far as
+    // the amount beside it leaves free (at most what the line needs at full size, at least what it
+    // needs at the least size), and the amount ends before it.
+    private static void MakeRoomForRecipe(CurrencyRow row)
+    {
+        var cost = row.Cost!;
+        var width = Inside(row.Wrapper.Obj).GetComponent<RectXfm>()!.Size.X;
+        if (width <= 0f)
+        {
+            return;
+        }
+        var line = cost.PreferredSize().X / cost.FontSize;
+        var amount = row.Amount;
+        var amountRight = (amount.PreferredSize().X * amount.MaxSize / amount.FontSize + 8f) / width;
+        var full = 1f - (line * cost.MaxSize + 2f) / width;
+        var least = 1f - (line * kRecipeLeast + 2f) / width;
+        var left = Math.Clamp(MathF.Max(full, MathF.Min(amountRight, least)), 0.38f, kRecipeLeft);
+        cost.Rect.AnchorMin = new Vector2(left, cost.Rect.AnchorMin.Y);
+        amount.Rect.AnchorMax = new Vector2(MathF.Min(0.6f, left - 0.01f), amount.Rect.AnchorMax.Y);
     }
 
     private void SetKnowledgeVideoLabel() =>

@@ -31,7 +31,6 @@ public sealed class TextFitTests : EngineTest
         .. Each(["de", "es", "fr", "pt", "ru"], "Content/TxtWisdom", "is shrunk", kCraftRow),
         .. Each(["es", "pt"], "Header/Currency1/TxtCurrency", "is", kHeader),
         .. Each(["es", "pt"], "Header/Currency2/TxtCurrency", "is shrunk", kHeader),
-        .. Each(["en"], "Content/TxtWisdomCost", "is", kWisdomRecipe),
         .. Each(["de", "ru"], "CurrencyGainItem/TxtGain", "is drawn",
             "the heartbeat's gain rises from the centre piece at its scale (halved for each cube the view is zoomed out by); "
             + "at the rest scale the same gain reads at full size"),
@@ -45,10 +44,6 @@ public sealed class TextFitTests : EngineTest
     private const string kCraftRow =
         "a crafted currency owned by the billion, with its name in the language's grammar (\"de\" in Spanish, French and Portuguese, the genitive in Russian), "
         + "fills the row's left 60 %; the recipe needs the right side at the row's full height, so ten digits and the name keep 50-58 % of their size";
-
-    private const string kWisdomRecipe =
-        "the English recipe is the game's own text, two parts four spaces apart on its first line; in the row's right 37 % beside the amount "
-        + "and the craft button it reads at 10 px, and a wider box runs into the amount and the craft button late in the game";
 
     private const string kHeader =
         "the upgrade screen's header shows six amounts in three columns; knowledge and experience by the billion with \"de\" keep 56-59 % of their size";
