@@ -104,6 +104,7 @@ public sealed class TextFitTests : EngineTest
                 Walk(late);
             }
         }
+        Ending();
         Assert.True(_found.Count == 0, $"{_found.Count} texts do not fit:\n" + string.Join("\n", _found));
     }
 
@@ -289,6 +290,24 @@ public sealed class TextFitTests : EngineTest
         Settle();
     }
 
+    /// <summary>A search with all the wisdom, then the ending and its credits.</summary>
+    private void Ending()
+    {
+        SetBanner(false);
+        _case = _case.Replace(", banner", "", StringComparison.Ordinal);
+        Ui.Hint.Activate();
+        Settle();
+        Ui.Hint.Row(CurrencyType.kWisdom).Use.SimulateClick();
+        Host.StepSeconds(1.0);
+        Look("the search for enlightenment");
+        Assert.True(Host.StepUntil(() => Engine.SceneIndex == (int)SceneIdx.kEnlightenment, 60 * 30), "the search never reached the ending");
+        Assert.True(Host.StepUntil(() => EnlMgr.I is { IsInCredits: true }, 60 * 60), "the ending never reached its credits");
+        Host.StepSeconds(2.0);
+        Look("the ending's credits");
+        Host.StepSeconds(8.0);
+        Look("the ending's credits, later");
+    }
+
     private void LoadingCard()
     {
         var hud = InGameUI.I!;
@@ -339,7 +358,7 @@ public sealed class TextFitTests : EngineTest
 
     private void Look(string screen)
     {
-        var layers = new[] { Ui.LayerHud, Ui.LayerScreens, Ui.LayerTutorial, Ui.LayerDialogs, Ui.LayerGains };
+        SceneObject[] layers = UIMgr.I is { IsDestroyed: false } ui ? [ui.LayerHud, ui.LayerScreens, ui.LayerTutorial, ui.LayerDialogs, ui.LayerGains] : [];
         Report(screen, TextFit.Check(layers));
     }
 

@@ -34,6 +34,27 @@ public static class TextFit
         public required UiRect Clip;
         public required SceneObject Screen;
         public int Order;
+
+        /// <summary>The ink of each line: texts of several lines cross others only where their letters are.</summary>
+        public List<UiRect> Lines = [];
+    }
+
+    /// <summary>The widest overlap of any line of <paramref name="a"/> with any line of <paramref name="b"/>, each within its clip.</summary>
+    private static UiRect Overlap(Shown a, Shown b)
+    {
+        var best = default(UiRect);
+        foreach (var la in a.Lines)
+        {
+            foreach (var lb in b.Lines)
+            {
+                var o = la.Intersect(a.Clip).Intersect(lb.Intersect(b.Clip));
+                if (o.Width * o.Height > best.Width * best.Height)
+                {
+                    best = o;
+                }
+            }
+        }
+        return best;
     }
 
     private static bool Contains(UiRect outer, UiRect inner) =>
@@ -83,10 +104,10 @@ public static class TextFit
                 {
                     continue;
                 }
-                var o = a.Ink.Intersect(a.Clip).Intersect(b.Ink.Intersect(b.Clip));
+                var o = Overlap(a, b);
                 if (o.Width > kSlack && o.Height > kSlack)
                 {
-                    found.Add(new Finding(a.Path, Plain(a.Text), $"overlaps the text \"{Plain(b.Text)}\" of {b.Path}"));
+                    found.Add(new Finding(a.Path, Plain(a.Text), $"overlaps the text \"{Plain(b.Text)}\" of {b.Path} (at {Where(o)})"));
                 }
             }
         }
@@ -110,8 +131,7 @@ public static class TextFit
             }
             foreach (var (img, r) in icons)
             {
-                var ink = s.Ink.Intersect(s.Clip);
-                var o = ink.Intersect(r);
+                var o = s.Lines.Select(l => l.Intersect(s.Clip).Intersect(r)).MaxBy(x => x.Width * x.Height);
                 if (o.Width > kSlack && o.Height > kSlack)
                 {
                     found.Add(new Finding(s.Path, Plain(s.Text), $"runs over the icon {img.Obj.Name} ({img.Icon})"));
@@ -130,6 +150,7 @@ public static class TextFit
             Text = t.Text,
             Path = t.Path,
             Ink = InkOf(t.Text),
+            Lines = LinesOf(t.Text),
             Box = t.Text.Rect.WorldRect,
             Clip = new UiRect(-1e6f, -1e6f, 2e6f, 2e6f),
             Screen = t.Text.Obj,
@@ -139,7 +160,7 @@ public static class TextFit
             CheckOne(s, found);
             foreach (var o in shown)
             {
-                var x = s.Ink.Intersect(o.Ink);
+                var x = Overlap(s, o);
                 if (o != s && x.Width > kSlack && x.Height > kSlack)
                 {
                     found.Add(new Finding(s.Path, Plain(s.Text), $"overlaps the text \"{Plain(o.Text)}\" of {o.Path}"));
@@ -226,6 +247,8 @@ public static class TextFit
         return false;
     }
 
+    private static string Where(UiRect r) => $"{r.X:0},{r.Y:0} to {r.XMax:0},{r.YMax:0}";
+
     public static string Plain(Text t) => t.Layout.PlainText().Replace("\n", " ", StringComparison.Ordinal);
 
     private static void Walk(SceneObject o, string path, SceneObject? screen, UiRect? clip, bool masked, IReadOnlyCollection<SceneObject> layers,
@@ -271,7 +294,7 @@ public static class TextFit
                 // Rows of a list are looked at wherever it is scrolled to; other texts only on the window.
                 if (masked || (seen.Width > 0.5f && seen.Height > 0.5f))
                 {
-                    into.Add(new Shown { Text = t, Path = path, Ink = ink, Box = rect.WorldRect, Clip = cl, Screen = screen ?? o, Order = order });
+                    into.Add(new Shown { Text = t, Path = path, Ink = ink, Lines = LinesOf(t), Box = rect.WorldRect, Clip = cl, Screen = screen ?? o, Order = order });
                 }
             }
         }
@@ -285,14 +308,30 @@ public static class TextFit
     private static bool Visible(Text t) =>
         t.Enabled && t.Value.Length > 0 && t.Color.W > 0.05f && Nestwork.Platform.Widgets.GroupAlpha(t.Obj) > 0.05f && t.Layout.GlyphCount > 0;
 
-    /// <summary>Where the text's letters are, in canvas units.</summary>
-    private static UiRect InkOf(Text t)
+    /// <summary>Where each line's letters are, in canvas units.</summary>
+    private static List<UiRect> LinesOf(Text t)
+    {
+        var lay = t.Layout;
+        var lines = new List<UiRect>();
+        for (var l = 0; l < lay.LineCount; l++)
+        {
+            var r = InkOf(t, l);
+            if (r.Width > 0f)
+            {
+                lines.Add(r);
+            }
+        }
+        return lines;
+    }
+
+    /// <summary>Where the text's letters are (of one line, or of all when <paramref name="line"/> is -1), in canvas units.</summary>
+    private static UiRect InkOf(Text t, int line = -1)
     {
         var lay = t.Layout;
         float x0 = float.MaxValue, y0 = float.MaxValue, x1 = float.MinValue, y1 = float.MinValue;
         foreach (ref readonly var g in lay.Glyphs)
         {
-            if (g.Char is ' ' or '\n')
+            if (g.Char is ' ' or '\n' || (line >= 0 && g.Line != line))
             {
                 continue;
             }
