@@ -228,7 +228,7 @@ public static partial class Cli
         return Shots.GalleryShot.Render(outPath, lang, w, h);
     }
 
-    private const string kUiShotUsage = "usage: nestwork ui-shot (hint|search|zoom|credits) --out FILE.png [--lang CODE] [--size WxH]";
+    private const string kUiShotUsage = "usage: nestwork ui-shot (hint|search|zoom|credits|loading) --out FILE.png [--lang CODE] [--size WxH]";
 
     /// <summary>A picture of the hint panel or of the ending (not listed in the help: a developer's tool).</summary>
     private static int RunUiShot(string[] args)

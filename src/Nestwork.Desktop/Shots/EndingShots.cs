@@ -14,7 +14,7 @@ namespace Nestwork.Desktop.Shots;
 /// </summary>
 public static class EndingShots
 {
-    public static readonly string[] kKinds = ["hint", "search", "zoom", "credits"];
+    public static readonly string[] kKinds = ["hint", "search", "zoom", "credits", "loading"];
 
     public static int Render(string kind, string outPath, string lang, int width, int height)
     {
@@ -30,6 +30,7 @@ public static class EndingShots
         var ok = kind switch
         {
             "hint" => ShowHintPanel(harness),
+            "loading" => ShowLoadingCard(harness.Host),
             "search" => ShowHintPanel(harness) && Search(harness.Host),
             "zoom" => ShowEnding(harness.Host, static e => e.NumLoops >= 3),
             "credits" => ShowEnding(harness.Host, static e => e.IsInCredits && e.GrpCredits.Alpha >= 1f) && Settle(harness.Host, 12.0),
@@ -69,6 +70,13 @@ public static class EndingShots
         var panel = UIMgr.I!.Hint;
         panel.Activate();
         return harness.Host.StepUntil(() => !panel.IsAnimating, 60) && Settle(harness.Host, 0.5);
+    }
+
+    /// <summary>A new player's first loading card, with its level number and saying, while the level is made.</summary>
+    private static bool ShowLoadingCard(HeadlessHost host)
+    {
+        host.Step(2);
+        return InGameUI.I is { } hud && hud.TxtQuote.Obj.ActiveInHierarchy && hud.GrpLoading.Alpha >= 1f;
     }
 
     /// <summary>The wisdom row's use button pressed: the search dialog a second in.</summary>

@@ -131,7 +131,7 @@ public sealed class HintUI : OverlayUI
         var panel = Panel!.Obj;
 
         var hintsRow = Row(panel, "WrapperHints");
-        var hintCount = Label(hintsRow.Obj, "TxtHints", new Vector2(0f, 0.5f), new Vector2(0.62f, 1f), TextAlign.kMiddleLeft, bold: true);
+        var hintCount = Label(hintsRow.Obj, "TxtHints", new Vector2(0f, 0.5f), new Vector2(1f, 1f), TextAlign.kMiddleLeft, bold: true);
         Localize.On(hintCount.Obj, "hint_count");
         ParamsHint = hintCount.Obj.AddComponent<LocParams>();
         var useHint = Button(hintsRow.Obj, "BtnUseHint", new Vector2(0f, 0f), new Vector2(0.25f, 0.45f), kVizUse, "hint_use");
@@ -142,7 +142,7 @@ public sealed class HintUI : OverlayUI
         Rows[(int)CurrencyType.kHint] = new CurrencyRow { Wrapper = hintsRow, Amount = hintCount, Use = useHint };
 
         var knowRow = Row(panel, "WrapperKnowledge");
-        var knowledge = Label(knowRow.Obj, "TxtKnowledge", new Vector2(0f, 0.5f), new Vector2(0.62f, 1f), TextAlign.kMiddleLeft, bold: true);
+        var knowledge = Label(knowRow.Obj, "TxtKnowledge", new Vector2(0f, 0.5f), new Vector2(1f, 1f), TextAlign.kMiddleLeft, bold: true);
         var useKnowledge = Button(knowRow.Obj, "BtnUseKnowledge", new Vector2(0f, 0f), new Vector2(0.25f, 0.45f), kVizUse, "hint_use");
         BtnWatchAdForKnowledge = Button(knowRow.Obj, "BtnWatchAdForKnowledge", new Vector2(0.3f, 0f), new Vector2(1f, 0.45f), kVizVideo, null, IconKind.kVideo);
         TxtKnowledgeWatchAd = BtnWatchAdForKnowledge.Obj.GetComponentInChildren<Text>()!;
@@ -187,7 +187,8 @@ public sealed class HintUI : OverlayUI
         var btn = UiKit.RoundedButton<CoolButton>(parent.Find("Content") ?? parent, name, 10f, viz);
         var o = btn.Obj;
         UIUtl.SetRectXfmAnchorsAndFill(o.GetComponent<RectXfm>()!, min, max);
-        var left = 6f;
+        // Captions keep only a thin margin inside the rounded button: the narrow ones need the width.
+        var left = 3f;
         if (icon != IconKind.kNone)
         {
             var ic = UiKit.Icon(o, "Icon", icon, Palette.kWhite);
@@ -198,7 +199,7 @@ public sealed class HintUI : OverlayUI
             left = 32f;
         }
         var label = UiKit.Label(o, "Label", term, TextStyles.Caption(24f, 8f) with { MaxSize = 20f });
-        label.Rect.Fill(left, 2f, 6f, 2f);
+        label.Rect.Fill(left, 2f, 3f, 2f);
         return btn;
     }
 
@@ -327,7 +328,10 @@ public sealed class HintUI : OverlayUI
         var hints = Hints;
         var auto = hints.IsPassiveUnlocked(PassiveType.kHintAutomator);
         BtnAutoHint.Obj.SetActive(auto);
-        UIUtl.SetAnchors(Row(CurrencyType.kHint).Use, Vector2.Zero, new Vector2(auto ? 0.125f : 0.25f, 0.45f));
+        var use = Row(CurrencyType.kHint).Use;
+        UIUtl.SetAnchors(use, Vector2.Zero, new Vector2(auto ? 0.125f : 0.25f, 0.45f));
+        // Beside the switch the button is half as wide: a word that fits it there.
+        use.Obj.GetComponentInChildren<Localize>()?.SetTerm(auto ? "hint_use_narrow" : "hint_use");
 
         ShownRows.Clear();
         ShownRows.Add(Row(CurrencyType.kHint).Wrapper);
@@ -459,8 +463,38 @@ public sealed class HintUI : OverlayUI
         }
         row.Amount.Value = hints.GetOwnedCurrencyStr(ct);
         row.Cost!.Value = ct == CurrencyType.kWisdom ? WisdomRecipeText() : HintMgr.GetRecipe(ct)!.GetString("\n");
+        if (ct == CurrencyType.kWisdom)
+        {
+            MakeRoomForRecipe(row);
+        }
         // Insight and judgment act on the cube the way knowledge does, so they need a cube it can act on.
         row.Use.SetInteractable(ct is CurrencyType.kInsight or CurrencyType.kJudgment ? owned >= 1 && KnowledgeUsable() : owned > 0);
+    }
+
+    /// <summary>The least size a recipe is drawn at: where its widest line needs more than the row's right part, the amount gives way.</summary>
+    public const float kRecipeLeast = 12f;
+
+    private const float kRecipeLeft = 0.63f;
+
+    // The English wisdom recipe keeps two parts on its first line: its box reaches left as far as
+    // the amount beside it leaves free (at most what the line needs at full size, at least what it
+    // needs at the least size), and the amount ends before it.
+    private static void MakeRoomForRecipe(CurrencyRow row)
+    {
+        var cost = row.Cost!;
+        var width = Inside(row.Wrapper.Obj).GetComponent<RectXfm>()!.Size.X;
+        if (width <= 0f)
+        {
+            return;
+        }
+        var line = cost.PreferredSize().X / cost.FontSize;
+        var amount = row.Amount;
+        var amountRight = (amount.PreferredSize().X * amount.MaxSize / amount.FontSize + 8f) / width;
+        var full = 1f - (line * cost.MaxSize + 2f) / width;
+        var least = 1f - (line * kRecipeLeast + 2f) / width;
+        var left = Math.Clamp(MathF.Max(full, MathF.Min(amountRight, least)), 0.38f, kRecipeLeft);
+        cost.Rect.AnchorMin = new Vector2(left, cost.Rect.AnchorMin.Y);
+        amount.Rect.AnchorMax = new Vector2(MathF.Min(0.6f, left - 0.01f), amount.Rect.AnchorMax.Y);
     }
 
     private void SetKnowledgeVideoLabel() =>

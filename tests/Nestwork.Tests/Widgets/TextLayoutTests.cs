@@ -75,13 +75,38 @@ public sealed class TextLayoutTests
         Assert.Equal(Fonts.Bold.LineHeight * 20f, l.LineBaseline(0) - l.LineBaseline(1), 1);
     }
 
+    private static string[] Lines(TextLayout l)
+    {
+        var g = l.Glyphs.ToArray();
+        return [.. Enumerable.Range(0, l.LineCount).Select(i => new string([.. g.Where(x => x.Line == i).Select(x => x.Char)]))];
+    }
+
     [Fact]
-    public void AWordLongerThanTheLineIsBrokenInsideAndExplicitBreaksAreKept()
+    public void AWordLongerThanTheLineIsSplitWithAHyphenAndExplicitBreaksAreKept()
     {
         var l = Lay("Donaudampfschifffahrt", width: 60f);
-        Assert.True(l.LineCount > 2);
-        Assert.Equal("Donaudampfschifffahrt", l.PlainText());
+        var lines = Lines(l);
+        Assert.True(lines.Length > 2);
+        // Every line but the last ends in a hyphen, and with it still fits the line.
+        Assert.All(lines[..^1], line => Assert.EndsWith("-", line, StringComparison.Ordinal));
+        Assert.DoesNotContain('-', lines[^1]);
+        Assert.Equal("Donaudampfschifffahrt", string.Concat(lines).Replace("-", "", StringComparison.Ordinal));
+        Assert.All(l.Glyphs.ToArray(), x => Assert.True(x.X + x.Advance <= 60.01f, $"'{x.Char}' reaches {x.X + x.Advance}"));
+        Assert.True(l.LineEndsInsideWord(0));
         Assert.Equal(4, Lay("one\ntwo\n\nfour").LineCount);
+    }
+
+    [Theory]
+    // A word that fits a line of its own goes whole to the next line.
+    [InlineData("Gesamten Fortschritt", "Fortschritt", new[] { "Gesamten", "Fortschritt" })]
+    // A word's own hyphen is a place to break, and no second hyphen is added there.
+    [InlineData("Kosten-Nutzen-Rechnung", "Kosten-Nutzen", new[] { "Kosten-Nutzen-", "Rechnung" })]
+    public void AWordThatFitsALineIsNeverSplit(string text, string widest, string[] expected)
+    {
+        var width = Fonts.Regular.Measure(widest + "-", 20f) + 1f;
+        var l = Lay(text, width: width);
+        Assert.Equal(expected, Lines(l).Select(x => x.Trim()).ToArray());
+        Assert.False(l.LineEndsInsideWord(0));
     }
 
     [Theory]

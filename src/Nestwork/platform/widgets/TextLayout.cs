@@ -69,6 +69,7 @@ public sealed class TextLayout
     private readonly List<string> _links = [];
     private float[] _lineWidth = new float[8];
     private float[] _lineBaseline = new float[8];
+    private bool[] _lineInWord = new bool[8];
 
     // Parse scratch: one entry per visible character before line breaking.
     private PlacedGlyph[] _items = new PlacedGlyph[64];
@@ -97,6 +98,9 @@ public sealed class TextLayout
     public float LineWidth(int line) => _lineWidth[line];
 
     public float LineBaseline(int line) => _lineBaseline[line];
+
+    /// <summary>True when the line after <paramref name="line"/> goes on inside the same word (no space or line break between them).</summary>
+    public bool LineEndsInsideWord(int line) => _lineInWord[line];
 
     /// <summary>The visible characters in order (markup removed), for tests and tools.</summary>
     public string PlainText()
@@ -421,7 +425,6 @@ public sealed class TextLayout
         EnsureGlyphs(_itemCount + 1);
         var lineStart = 0;
         var x = 0f;
-        var lastSpace = -1;
         for (var i = 0; i < _itemCount; i++)
         {
             ref var it = ref _items[i];
@@ -430,6 +433,9 @@ public sealed class TextLayout
             // The em size rides in X until the glyph is placed.
             it.X = sz;
         }
+        // Where the line may end: after the last space (dropped), or after a hyphen or a slash the text has.
+        var breakEnd = -1;
+        var breakNext = -1;
         for (var i = 0; i < _itemCount; i++)
         {
             ref var it = ref _items[i];
@@ -438,32 +444,47 @@ public sealed class TextLayout
                 EndLine(lineStart, i);
                 lineStart = i + 1;
                 x = 0f;
-                lastSpace = -1;
+                breakEnd = -1;
                 continue;
-            }
-            if (it.Char == ' ')
-            {
-                lastSpace = i;
             }
             if (x + it.Advance > maxWidth + 0.01f && i > lineStart && it.Char != ' ')
             {
-                if (lastSpace > lineStart)
+                if (breakEnd > lineStart)
                 {
-                    EndLine(lineStart, lastSpace);
-                    lineStart = lastSpace + 1;
+                    EndLine(lineStart, breakEnd);
+                    lineStart = breakNext;
                 }
                 else
                 {
-                    EndLine(lineStart, i);
-                    lineStart = i;
+                    // The word alone is wider than the line: split it where a hyphen still fits.
+                    var k = i;
+                    var hy = HyphenAdvance(i - 1, size);
+                    while (k > lineStart + 1 && x + hy > maxWidth + 0.01f)
+                    {
+                        k--;
+                        x -= _items[k].Advance;
+                    }
+                    EndLine(lineStart, k, hy);
+                    _lineInWord[LineCount - 1] = true;
+                    lineStart = k;
                     _brokeWord = true;
                 }
-                lastSpace = -1;
+                breakEnd = -1;
                 x = 0f;
                 for (var j = lineStart; j < i; j++)
                 {
                     x += _items[j].Advance;
                 }
+            }
+            if (it.Char == ' ')
+            {
+                breakEnd = i;
+                breakNext = i + 1;
+            }
+            else if (it.Char is '-' or '/' && i > lineStart && i + 1 < _itemCount && _items[i + 1].Char is not (' ' or '\n'))
+            {
+                breakEnd = i + 1;
+                breakNext = i + 1;
             }
             x += it.Advance;
         }
@@ -535,6 +556,11 @@ public sealed class TextLayout
             {
                 lw += Fonts.Get(false).Advance('…') * size;
             }
+            var hyphen = _lineInWord[l] && !ellipsis && end > start;
+            if (hyphen)
+            {
+                lw += HyphenAdvance(end - 1, size);
+            }
             _lineWidth[l] = lw;
             var left = col switch
             {
@@ -554,6 +580,26 @@ public sealed class TextLayout
                 g.Y = baseline;
                 g.Line = l;
                 gx += it.Advance;
+            }
+            if (hyphen)
+            {
+                EnsureGlyphs(GlyphCount + 1);
+                var last = _items[end - 1];
+                var adv = HyphenAdvance(end - 1, size);
+                _glyphs[GlyphCount++] = new PlacedGlyph
+                {
+                    Char = '-',
+                    X = gx,
+                    Y = baseline,
+                    Size = last.X,
+                    Advance = adv,
+                    Bold = last.Bold,
+                    Color = last.Color,
+                    HasColor = last.HasColor,
+                    Link = last.Link,
+                    Line = l,
+                };
+                gx += adv;
             }
             if (ellipsis)
             {
@@ -579,14 +625,22 @@ public sealed class TextLayout
 
     private (int start, int end)[] _lineRange = new (int, int)[8];
 
-    private void EndLine(int start, int end)
+    private float HyphenAdvance(int at, float size)
+    {
+        var sz = at >= 0 ? _items[at].X : size;
+        return Fonts.Get(at >= 0 && _items[at].Bold).Advance('-') * sz;
+    }
+
+    private void EndLine(int start, int end, float extra = 0f)
     {
         if (LineCount == _lineRange.Length)
         {
             Array.Resize(ref _lineRange, LineCount * 2);
             Array.Resize(ref _lineWidth, LineCount * 2);
             Array.Resize(ref _lineBaseline, LineCount * 2);
+            Array.Resize(ref _lineInWord, LineCount * 2);
         }
+        _lineInWord[LineCount] = false;
         // Trailing spaces do not count towards a line's width.
         var e = end;
         while (e > start && _items[e - 1].Char == ' ')
@@ -599,6 +653,7 @@ public sealed class TextLayout
         {
             w += _items[i].Advance;
         }
+        w += extra;
         _lineWidth[LineCount] = w;
         Width = MathF.Max(Width, w);
         LineCount++;

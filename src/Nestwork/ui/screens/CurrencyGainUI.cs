@@ -102,6 +102,9 @@ public sealed class CurrencyGainItem : Component
     /// <summary>Real seconds a gain shows.</summary>
     public const float kRunLen = 0.75f;
 
+    /// <summary>A line's height in ems: the font's line at the numbers' 150 %.</summary>
+    private const float kLineHeight = 1.75f;
+
     public RectXfm Xfm = null!;
     public Text TxtGain = null!;
     public CanvasGroup Group = null!;
@@ -138,6 +141,9 @@ public sealed class CurrencyGainItem : Component
         var k = 1f + Math.Clamp((hints + knowledge - 1f) / 99f, 0f, 1f);
         var canvas = Xfm.ParentRect?.Size ?? new Vector2(Screen.Width, Screen.Height);
         Xfm.PlaceAt(anchor, new Vector2(k * canvas.X * 0.25f, k * lines * canvas.Y * 0.025f), new Vector2(0.5f, 0.5f));
+        // The box is sized by the amount: the text is made to fill a line of it (its numbers are half
+        // as large again), and shrinks only for a line too wide.
+        TxtGain.FontSize = TxtGain.MaxSize = k * canvas.Y * 0.025f / kLineHeight;
         Xfm.Scale = Vector2.Zero;
         Group.Alpha = 0f;
         TargetPos = CurrencyGainUI.DriftTarget(anchor);
