@@ -387,6 +387,9 @@ public static partial class Cli
         "                 of the starting view); --screen pause|levels|credits|languages|controls|dev\n" +
         "                 shows that screen over the level, --lang CODE in that language (en, de,\n" +
         "                 es, fr, pt, ru)\n" +
+        "  ui-shot hint|search|zoom|credits|loading --out FILE.png [--lang CODE] [--size WxH]\n" +
+        "                 draw one screen over a level: the hint panel, the search for\n" +
+        "                 enlightenment, the zoom card, the ending's credits or the loading card\n" +
         "  ui-gallery --out FILE.png [--lang CODE] [--size WxH]\n" +
         "                 draw every widget kind in every state into one picture, in the language\n" +
         "                 CODE (en, de, es, fr, pt, ru; default en)\n" +
