@@ -183,9 +183,18 @@ internal sealed class OcclusionCuller
             return false;
         }
         Span<Vector2> pts = stackalloc Vector2[8];
+        var camPos = _cam!.Obj.Position;
         for (var i = 0; i < 8; i++)
         {
-            var s = _cam!.WorldToScreenPoint(Vector3.Transform(BoxFace.Corner(i), m));
+            var corner = Vector3.Transform(BoxFace.Corner(i), m);
+            // A box cut by the near or far plane is not drawn whole, so it promises nothing:
+            // the camera diving through a cube would otherwise hide the next level's background.
+            var depth = Vector3.Dot(corner - camPos, camFwd);
+            if (depth < _cam.NearClip || depth > _cam.FarClip)
+            {
+                return false;
+            }
+            var s = _cam.WorldToScreenPoint(corner);
             pts[i] = new Vector2(s.X, s.Y);
         }
         into.HullCount = ConvexHull(pts, into.Hull);

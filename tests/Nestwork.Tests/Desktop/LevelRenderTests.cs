@@ -186,6 +186,57 @@ public class LevelRenderTests
         }
     }
 
+    [SkippableTheory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void FromTheWinThroughTheDiveToTheNextLevelsCardLeavingOutHiddenThingsChangesNoPixel(bool zoomedIn)
+    {
+        using var off = RenderBackendTests.OpenOrSkip(270, 480);
+        using var h = new LevelHarness(frameTime: 1f / 30f);
+        Assert.True(h.Generate(0));
+        var mgr = CubeMgr.I;
+        if (zoomedIn)
+        {
+            mgr.SetZoom(1, snap: true);
+        }
+        h.Host.StepSeconds(1.5);
+        foreach (var cube in mgr.Cubes)
+        {
+            for (var f = CubeFace.kBot; f < CubeFace.kNum; f++)
+            {
+                for (var i = 0; i < 4 && cube.GetFace(f).Save.Rotation != 0; i++)
+                {
+                    cube.SnapFaceRotation(f, RotDir.kCW, false);
+                    h.Host.Step();
+                }
+            }
+        }
+        mgr.EvaluateSolvedState();
+        Assert.Equal(GameState.kCompleted, GameMgr.I.CurState);
+        // The camera dives through the cubes and the next level's card stands on its background:
+        // a cube the camera is passing through hides nothing.
+        var allowed = off.Width * off.Height / 100;
+        var frames = 0;
+        var worst = (Any: 0, Patch: 0, Frame: 0);
+        var compared = 0;
+        while (frames < 30 * 12 && !(GameMgr.I.CurState == GameState.kPlaying && LevelHarness.Data.CurLvl == 1))
+        {
+            h.Host.Step();
+            if (++frames % 6 == 0)
+            {
+                var (diff, _) = CompareCulling(off);
+                compared++;
+                if (diff.Patch > worst.Patch || (diff.Patch == worst.Patch && diff.Any > worst.Any))
+                {
+                    worst = (diff.Any, diff.Patch, frames);
+                }
+            }
+        }
+        Assert.Equal(1, LevelHarness.Data.CurLvl);
+        Assert.True(compared > 20, $"only {compared} frames compared");
+        Assert.True(worst.Any <= allowed && worst.Patch == 0, $"frame {worst.Frame} of the level change: {worst.Any} pixels differ, {worst.Patch} inside patches");
+    }
+
     [SkippableFact]
     public void ASteadyFrameOfANineCubeLevelAllocatesNothingInTheRenderers()
     {
