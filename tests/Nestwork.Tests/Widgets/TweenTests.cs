@@ -51,6 +51,31 @@ public sealed class TweenTests : EngineTest
         Assert.Equal(0.5f, _seen[^1], 0.001f);
     }
 
+    [Theory]
+    // paused, slowed and sped up: a notice's real seconds are the same in each
+    [InlineData(0f)]
+    [InlineData(0.5f)]
+    [InlineData(3f)]
+    public void RealProgressIgnoresTheTimeScale(float scale)
+    {
+        Host.FrameTime = 0.1f;
+        Engine.Clock.TimeScale = scale;
+        IEnumerator<Wait> Run()
+        {
+            for (var tw = Tween.Real(Engine.Clock, 0.4); tw.Next(out var pct);)
+            {
+                _seen.Add(pct);
+                yield return Wait.NextFrame;
+            }
+            _seen.Add(-1f);
+        }
+        var task = Engine.Tasks.Start(Run());
+        Host.Step(2);
+        Assert.Equal(0.5f, _seen[^1], 0.001f);
+        Host.Step(3);
+        Assert.False(task.IsRunning);
+    }
+
     [Fact]
     public void FadeReachesItsEndValueAndCancellingStopsItWhereItWas()
     {

@@ -15,8 +15,6 @@ public sealed class NoticeUI : Component
     public const float kHoldLen = 2.8f;
     public const float kFadeLen = 0.2f;
 
-    private static readonly Vector4 kBacking = new(0.10f, 0.11f, 0.15f, 0.92f);
-
     public CanvasGroup Grp = null!;
     public Text TxtNotice = null!;
     private LocParams _params = null!;
@@ -39,20 +37,12 @@ public sealed class NoticeUI : Component
         var grp = root.AddComponent<CanvasGroup>();
         grp.Interactable = false;
         grp.BlocksRaycasts = false;
-        var bg = root.AddComponent<Image>();
-        bg.Sprite = SpriteKind.kRounded;
-        bg.Radius = 16f;
-        bg.Color = kBacking;
-        bg.RaycastTarget = false;
+        UiKit.Box(root, Palette.kNoticeBacking, SpriteKind.kRounded, 16f).RaycastTarget = false;
         var n = root.AddComponent<NoticeUI>();
         n.Grp = grp;
-        n.TxtNotice = MenuKit.Label(root, "TxtNotice", null, 20f, Vector4.One);
-        n.TxtNotice.Wrap = true;
-        n.TxtNotice.AutoSize = true;
-        n.TxtNotice.MinSize = 14f;
-        n.TxtNotice.MaxSize = 20f;
+        n.TxtNotice = UiKit.Label(root, "TxtNotice", null, TextStyles.Notice(14f), withParams: true);
         n.TxtNotice.Rect.Fill(16f, 10f, 16f, 10f);
-        n._params = n.TxtNotice.Obj.AddComponent<LocParams>();
+        n._params = n.TxtNotice.Obj.GetComponent<LocParams>()!;
         root.SetActive(false);
         return n;
     }
@@ -81,13 +71,10 @@ public sealed class NoticeUI : Component
 
     private IEnumerator<Wait> _Show()
     {
-        // Real seconds: a notice reads the same while the game is paused or sped up.
-        var clock = Obj.Engine.Clock;
-        var start = clock.UnscaledTime;
         var total = kFadeLen + kHoldLen + kFadeLen;
-        while (clock.UnscaledTime - start < total)
+        for (var tw = Tween.Real(Obj.Engine.Clock, total); tw.Next(out _);)
         {
-            var t = (float)(clock.UnscaledTime - start);
+            var t = tw.Elapsed;
             Grp.Alpha = t < kFadeLen ? t / kFadeLen : t > kFadeLen + kHoldLen ? (total - t) / kFadeLen : 1f;
             yield return Wait.NextFrame;
         }

@@ -48,10 +48,7 @@ public sealed class StorageNotice : Component
         I = this;
         var layer = UIMgr.I is { IsDestroyed: false } ui ? ui.LayerGains : Obj;
         var panel = new SceneObject("StorageNotice", layer);
-        var bg = panel.AddComponent<Image>();
-        bg.Sprite = SpriteKind.kRounded;
-        bg.Radius = 12f;
-        bg.Color = new Vector4(0.12f, 0.13f, 0.18f, 0.92f);
+        var bg = UiKit.Box(panel, Palette.kInk with { W = 0.92f }, SpriteKind.kRounded, 12f);
         bg.RaycastTarget = false;
         bg.Rect.AnchorMin = new Vector2(0.04f, 1f);
         bg.Rect.AnchorMax = new Vector2(0.96f, 1f);
@@ -61,16 +58,8 @@ public sealed class StorageNotice : Component
         Group = panel.AddComponent<CanvasGroup>();
         Group.BlocksRaycasts = false;
         Group.Interactable = false;
-        var o = new SceneObject("TxtNotice", panel);
-        TxtNotice = o.AddComponent<Text>();
-        o.AddComponent<LocParams>();
-        TxtNotice.FontSize = 20f;
-        TxtNotice.AutoSize = true;
-        TxtNotice.MinSize = 10f;
-        TxtNotice.MaxSize = 20f;
-        TxtNotice.Color = Vector4.One;
-        TxtNotice.Alignment = TextAlign.kMiddleCenter;
-        TxtNotice.RaycastTarget = false;
+        // A folder's path can be long: this notice shrinks further than the others.
+        TxtNotice = UiKit.Label(panel, "TxtNotice", null, TextStyles.Notice(10f) with { Overflow = TextOverflow.kOverflow }, withParams: true);
         TxtNotice.Rect.Fill(12f, 4f, 12f, 4f);
         panel.SetActive(false);
         SaveMgr.OnWriteTrouble.Add(OnSaveTrouble);
@@ -126,13 +115,10 @@ public sealed class StorageNotice : Component
 
     private IEnumerator<Wait> _Run()
     {
-        var clock = Obj.Engine.Clock;
-        var t0 = clock.UnscaledTime;
         const float kFade = 0.5f;
-        while (clock.UnscaledTime - t0 < kShowSeconds)
+        for (var tw = Tween.Real(Obj.Engine.Clock, kShowSeconds); tw.Next(out _);)
         {
-            var left = kShowSeconds - (clock.UnscaledTime - t0);
-            Group.Alpha = (float)Math.Clamp(left / kFade, 0.0, 1.0);
+            Group.Alpha = Math.Clamp((kShowSeconds - tw.Elapsed) / kFade, 0f, 1f);
             yield return Wait.NextFrame;
         }
         Group.Obj.SetActive(false);

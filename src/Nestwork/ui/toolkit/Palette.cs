@@ -36,6 +36,9 @@ public static class Palette
     /// <summary>The rows of the hint panel.</summary>
     public static readonly Vector4 kHintRow = new(0.9f, 0.91f, 0.94f, 1f);
 
+    /// <summary>The backing of a short notice over the game.</summary>
+    public static readonly Vector4 kNoticeBacking = new(0.10f, 0.11f, 0.15f, 0.92f);
+
     /// <summary>The night-blue look of the service screens (sign-in, adverts, purchases).</summary>
     public static readonly Vector4 kNightInk = new(0.95f, 0.96f, 0.99f, 1f);
     public static readonly Vector4 kNightDim = new(0.70f, 0.73f, 0.82f, 1f);

@@ -67,6 +67,9 @@ public static class TextStyles
     /// <summary>A widget label in the gallery: ink, shrinking down to half its size.</summary>
     public static TextStyle Gallery(float size, bool bold) => new TextStyle(size, Palette.kInk, Bold: bold).Fit(size * 0.5f);
 
+    /// <summary>A short notice over the game: white on a dark backing, wrapping, cut with an ellipsis, shrinking down to <paramref name="minSize"/>.</summary>
+    public static TextStyle Notice(float minSize) => Menu(20f).Tinted(Palette.kWhite).Fit(minSize);
+
     /// <summary>Light text on the service screens.</summary>
     public static TextStyle Night(float size) => new(size, Palette.kNightInk);
 

@@ -23,18 +23,22 @@ public struct Tween
     private readonly double _start;
     private readonly double _len;
     private readonly bool _summed;
+    private readonly bool _real;
     private float _t;
     private bool _stepped;
 
-    private Tween(GameClock clock, double len, bool summed)
+    private Tween(GameClock clock, double len, bool summed, bool real = false)
     {
         _clock = clock;
-        _start = clock.Time;
+        _real = real;
+        _start = real ? clock.UnscaledTime : clock.Time;
         _len = len;
         _summed = summed;
         _t = 0f;
         _stepped = false;
     }
+
+    private readonly double Now => _real ? _clock.UnscaledTime : _clock.Time;
 
     /// <summary>Progress measured on the clock: the time since now over <paramref name="seconds"/>.</summary>
     public static Tween Over(GameClock clock, double seconds) => new(clock, seconds, summed: false);
@@ -45,8 +49,14 @@ public struct Tween
     /// </summary>
     public static Tween Summed(GameClock clock, float seconds) => new(clock, seconds, summed: true);
 
+    /// <summary>
+    /// Progress in real seconds, whatever the game clock's scale: a notice reads the same while the
+    /// game is paused or sped up.
+    /// </summary>
+    public static Tween Real(GameClock clock, double seconds) => new(clock, seconds, summed: false, real: true);
+
     /// <summary>Seconds into the span (summed frame times, or clock time since the start).</summary>
-    public readonly float Elapsed => _summed ? _t : (float)(_clock.Time - _start);
+    public readonly float Elapsed => _summed ? _t : (float)(Now - _start);
 
     /// <summary>Advances to this frame; false once the span has passed. <paramref name="pct"/> runs from 0 towards 1.</summary>
     public bool Next(out float pct)
@@ -62,7 +72,7 @@ public struct Tween
             pct = _t / len;
             return _t < len;
         }
-        var elapsed = _clock.Time - _start;
+        var elapsed = Now - _start;
         pct = (float)(elapsed / _len);
         return elapsed < _len;
     }
