@@ -1,4 +1,5 @@
 using System.Diagnostics;
+using System.Runtime.InteropServices;
 using Nestwork.Platform;
 using Raylib_cs;
 
@@ -77,13 +78,51 @@ public static class DesktopHost
         return 0;
     }
 
+    private static volatile bool _leaveAsked;
+
+    /// <summary>
+    /// A session's end, a `kill` or Ctrl+C in the terminal ask the game to leave: it leaves as its
+    /// window's close button does, keeping the window's place and the last seconds of progress. A
+    /// second signal ends the process at once.
+    /// </summary>
+    private static IDisposable LeaveOnSignals()
+    {
+        _leaveAsked = false;
+        var held = new List<IDisposable>();
+        foreach (var sig in new[] { PosixSignal.SIGTERM, PosixSignal.SIGINT, PosixSignal.SIGHUP })
+        {
+            try
+            {
+                held.Add(PosixSignalRegistration.Create(sig, static c =>
+                {
+                    if (!_leaveAsked)
+                    {
+                        _leaveAsked = true;
+                        c.Cancel = true;
+                    }
+                }));
+            }
+            catch (PlatformNotSupportedException)
+            {
+                // Not every system knows every signal; the window's own close still works.
+            }
+        }
+        return new Signals(held);
+    }
+
+    private sealed class Signals(List<IDisposable> held) : IDisposable
+    {
+        public void Dispose() => held.ForEach(static h => h.Dispose());
+    }
+
     private static void Loop(Engine engine, Rendering.SceneRenderer scene, Rendering.UiRenderer ui, int quitAfterFrames)
     {
         var watch = Stopwatch.StartNew();
         var last = watch.Elapsed.TotalSeconds;
         var rate = 0;
         using var awake = new ScreenAwake();
-        while (!Raylib.WindowShouldClose() && !engine.QuitRequested)
+        using var signals = LeaveOnSignals();
+        while (!Raylib.WindowShouldClose() && !engine.QuitRequested && !_leaveAsked)
         {
             // Battery saver and the like change the rate while the game runs.
             if (engine.Clock.TargetFrameRate != rate)

@@ -115,4 +115,58 @@ public sealed class CommandLineTests : IDisposable
         Assert.Contains("each side 16 to 4096", output, StringComparison.Ordinal);
         Assert.Contains("K from 1 to 100000", output, StringComparison.Ordinal);
     }
+
+    [SkippableTheory]
+    // a session's end or `kill`, Ctrl+C in the terminal, the terminal closed
+    [InlineData("TERM")]
+    [InlineData("INT")]
+    [InlineData("HUP")]
+    public void ASignalToLeaveClosesTheGameAsItsWindowsCloseButtonDoes(string signal)
+    {
+        Skip.If(OperatingSystem.IsWindows(), "POSIX signals");
+        var required = Environment.GetEnvironmentVariable("NESTWORK_REQUIRE_DISPLAY") == "1";
+        var haveDisplay = Nestwork.Tests.Support.VirtualDisplay.Ensure(out var why);
+        Assert.False(required && !haveDisplay, $"a display is required here: {why}");
+        Skip.IfNot(haveDisplay, why);
+
+        var dir = AppContext.BaseDirectory;
+        var apphost = Path.Combine(dir, "nestwork");
+        var psi = File.Exists(apphost) ? new ProcessStartInfo(apphost) : new ProcessStartInfo("dotnet");
+        if (!File.Exists(apphost))
+        {
+            psi.ArgumentList.Add(Path.Combine(dir, "nestwork.dll"));
+        }
+        psi.RedirectStandardError = true;
+        psi.RedirectStandardOutput = true;
+        psi.UseShellExecute = false;
+        psi.Environment["NESTWORK_DATA_DIR"] = _tmp;
+        psi.Environment["NESTWORK_TRACE_STARTUP"] = "1";
+        using var p = Process.Start(psi)!;
+        var output = p.StandardOutput.ReadToEndAsync();
+        var said = new List<string>();
+        // The game is playing once its second frame is drawn.
+        while (p.StandardError.ReadLine() is { } line)
+        {
+            said.Add(line);
+            if (line.EndsWith(" ms frame 2", StringComparison.Ordinal))
+            {
+                break;
+            }
+        }
+        Assert.False(p.HasExited, "the game ended before its second frame: " + string.Join('\n', said));
+        var rest = p.StandardError.ReadToEndAsync();
+        using (var kill = Process.Start(new ProcessStartInfo("kill", ["-" + signal, p.Id.ToString(System.Globalization.CultureInfo.InvariantCulture)]))!)
+        {
+            kill.WaitForExit();
+        }
+        if (!p.WaitForExit(30_000))
+        {
+            p.Kill(entireProcessTree: true);
+            Assert.Fail($"SIG{signal} did not end the game within 30 s");
+        }
+        Assert.True(p.ExitCode == 0, $"exit code {p.ExitCode}: {rest.Result}{output.Result}");
+        // What the close button keeps (progress too, when there is any: a new player's intro has none).
+        var prefs = File.ReadAllText(Path.Combine(_tmp, "prefs.json"));
+        Assert.Contains("\"windowWidth\"", prefs, StringComparison.Ordinal);
+    }
 }
