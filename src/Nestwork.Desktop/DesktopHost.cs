@@ -78,6 +78,9 @@ public static class DesktopHost
         return 0;
     }
 
+    /// <summary>Makes what holds the screen saver off while the game asks (tests count its resets).</summary>
+    internal static Func<ScreenAwake> MakeScreenAwake = static () => new ScreenAwake();
+
     private static volatile bool _leaveAsked;
 
     /// <summary>
@@ -120,7 +123,7 @@ public static class DesktopHost
         var watch = Stopwatch.StartNew();
         var last = watch.Elapsed.TotalSeconds;
         var rate = 0;
-        using var awake = new ScreenAwake();
+        using var awake = MakeScreenAwake();
         using var signals = LeaveOnSignals();
         while (!Raylib.WindowShouldClose() && !engine.QuitRequested && !_leaveAsked)
         {

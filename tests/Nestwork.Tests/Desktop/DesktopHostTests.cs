@@ -106,4 +106,33 @@ public class DesktopHostTests : EngineTest
         }
         return string.Join("; ", [$"code {code}", .. asked]);
     }
+
+    [SkippableFact]
+    public void WhileTheGameAsksTheScreenStaysAwakeAndOnlyThen()
+    {
+        // Asked for before frame 10's step, given up before frame 20's: the idle timer is reset once,
+        // after that step (the frame counts 11 then), and not before or after (the next would be 20 s later).
+        var said = WindowProcess.Run<DesktopHostTests>(nameof(AskForTheScreenAwakeAWhile));
+        Assert.Equal("code 0; reset at frame 11", said);
+    }
+
+    /// <summary>In a child process: the game window with the screen kept awake for ten frames; when its idle timer was reset.</summary>
+    internal static string AskForTheScreenAwakeAWhile()
+    {
+        var resets = new List<string>();
+        DesktopHost.MakeScreenAwake = () => new ScreenAwake(reset: () => resets.Add($"reset at frame {Engine.Current.Clock.FrameCount}"));
+        DesktopHost.OnFrame = e =>
+        {
+            if (e.Clock.FrameCount is 10 or 20)
+            {
+                SaveMgr.KeepScreenAwake = e.Clock.FrameCount == 10;
+            }
+        };
+        var code = DesktopHost.RunGame(quitAfterFrames: 30);
+        if (code == 1)
+        {
+            throw new WindowProcess.NoWindowException("could not open the game window");
+        }
+        return string.Join("; ", [$"code {code}", .. resets]);
+    }
 }
