@@ -39,6 +39,7 @@ public static class WindowBench
     private static readonly double[] sPhaseSum = new double[4];
     private static int sPhaseFrames;
     private static readonly double[] sLastPhases = new double[4];
+    private static readonly double[] sPhaseMax = new double[4];
 
     /// <param name="only">"rest", "motion", a scene's name, or null for everything.</param>
     public static int Run(int level, int frames, int width, int height, string? only = null)
@@ -137,13 +138,23 @@ public static class WindowBench
         var k = (float)Raylib.GetScreenWidth() / Math.Max(1, Raylib.GetRenderWidth());
         var scenes = new MotionScenes(harness);
         using var script = makeScript(scenes);
-        // Warm-up: caches, pictures and the driver's first-use costs, with the script already running.
-        for (var i = 0; i < 120; i++)
+        // Warm-up: caches, pictures, the driver's and the JIT's first-use costs, with the script
+        // already running; a scene of whole rounds runs its first round here (its first completion
+        // compiles the records, rewards and reports it reaches), within a bound.
+        var warmLongest = 0.0;
+        for (var i = 0; i < 120 || (scenes.Rounds < minRounds && i < 6000); i++)
         {
-            GameFrame(engine, script, scene, ui, k);
+            var w0 = sPhase.Elapsed.TotalMilliseconds;
+            if (GameFrame(engine, script, scene, ui, k))
+            {
+                warmLongest = Math.Max(warmLongest, sPhase.Elapsed.TotalMilliseconds - w0);
+            }
             FloorFrame();
             picture.Frame();
         }
+        Array.Clear(sPhaseSum);
+        Array.Clear(sPhaseMax);
+        sPhaseFrames = 0;
         var rounds0 = scenes.Rounds;
         // A scene that needs whole rounds runs on past the frames asked until it has them, within a bound.
         var cap = frames * 6;
@@ -202,7 +213,10 @@ public static class WindowBench
         Console.Out.WriteLine($"  picture  median {pf.Median,7:F3} ms  p99 {pf.P99,7:F3} ms  max {pf.Max,7:F3} ms  ({pf.Median / cf.Median:F2} x clear)");
         Console.Out.WriteLine($"  phases mean: input and step {sPhaseSum[0] / sPhaseFrames:F3} ms, scene {sPhaseSum[1] / sPhaseFrames:F3} ms, widgets {sPhaseSum[2] / sPhaseFrames:F3} ms, present {sPhaseSum[3] / sPhaseFrames:F3} ms");
         Console.Out.WriteLine($"  longest frame: input and step {longest[0]:F3} ms, scene {longest[1]:F3} ms, widgets {longest[2]:F3} ms, present {longest[3]:F3} ms");
+        Console.Out.WriteLine($"  warm-up's longest frame (first-use costs, not counted): {warmLongest:F3} ms");
+        Console.Out.WriteLine($"  longest of each: input and step {sPhaseMax[0]:F3} ms, scene {sPhaseMax[1]:F3} ms, widgets {sPhaseMax[2]:F3} ms, present {sPhaseMax[3]:F3} ms");
         Array.Clear(sPhaseSum);
+        Array.Clear(sPhaseMax);
         sPhaseFrames = 0;
         var rm = gf.Median / pf.Median;
         var r99 = gf.P99 / pf.P99;
@@ -244,6 +258,7 @@ public static class WindowBench
         for (var i = 0; i < 4; i++)
         {
             sPhaseSum[i] += sLastPhases[i];
+            sPhaseMax[i] = Math.Max(sPhaseMax[i], sLastPhases[i]);
         }
         sPhaseFrames++;
         return true;
