@@ -17,7 +17,9 @@ internal sealed class OcclusionCuller
     // what lies behind it (blended by multisampling) is never lost.
     private const float kMargin = 1.5f;
 
+    // The first _used hold this frame; the rest are kept for frames with more, not made again.
     private readonly List<Shut> _shut = [];
+    private int _used;
     private readonly HashSet<Occluder> _shutNow = [];
     private readonly Vector2[] _corners = new Vector2[8];
     private readonly Vector3[] _world = new Vector3[8];
@@ -67,11 +69,11 @@ internal sealed class OcclusionCuller
                 used++;
             }
         }
-        _shut.RemoveRange(used, _shut.Count - used);
+        _used = used;
         ScreenCovered = false;
-        foreach (var s in _shut)
+        for (var i = 0; i < used; i++)
         {
-            ScreenCovered |= s.CoversScreen;
+            ScreenCovered |= _shut[i].CoversScreen;
         }
     }
 
@@ -81,7 +83,7 @@ internal sealed class OcclusionCuller
     /// <summary>Whether a box renderer can be left out.</summary>
     public bool Hidden(BoxRenderer box)
     {
-        if (_shut.Count == 0)
+        if (_used == 0)
         {
             return false;
         }
@@ -96,7 +98,7 @@ internal sealed class OcclusionCuller
     /// <summary>Whether a flat picture can be left out.</summary>
     public bool Hidden(QuadRenderer q)
     {
-        if (_shut.Count == 0)
+        if (_used == 0)
         {
             return false;
         }
@@ -115,8 +117,9 @@ internal sealed class OcclusionCuller
             var s = _cam!.WorldToScreenPoint(_world[i]);
             _corners[i] = new Vector2(s.X, s.Y);
         }
-        foreach (var occ in _shut)
+        for (var o = 0; o < _used; o++)
         {
+            var occ = _shut[o];
             if (!Beyond(occ, n))
             {
                 continue;

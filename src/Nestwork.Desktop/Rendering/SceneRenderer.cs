@@ -76,6 +76,11 @@ public sealed class SceneRenderer : IDisposable
         _transparent.Clear();
         _solids.Clear();
         _pictureKeys.Clear();
+        // Room for every renderer at once, so a view that shows more than the last one (a zoom,
+        // an inner cube opening) does not grow them mid-motion.
+        _transparent.EnsureCapacity(renderers.Count);
+        _solids.EnsureCapacity(renderers.Count);
+        _pictureKeys.EnsureCapacity(renderers.Count);
         var camPos = camObj.Position;
         var camFwd = camObj.TransformDirection(Vector3.UnitZ);
         _culler.Begin(cam, camFwd, CullHidden);

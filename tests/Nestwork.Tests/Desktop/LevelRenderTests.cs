@@ -207,4 +207,41 @@ public class LevelRenderTests
         Assert.True(off.Renderer.Culled > 0, "the frame should have left hidden things out");
         Assert.Equal(0, bytes);
     }
+
+    [SkippableFact]
+    public void FramesThatOpenAndShutACubeAgainAllocateNothingInTheRenderers()
+    {
+        using var off = RenderBackendTests.OpenOrSkip(270, 480);
+        using var h = new LevelHarness(frameTime: 1f / 30f);
+        Assert.True(h.Generate(Nestwork.Tests.Gameplay.LevelViewTests.FindLevelWithCubes(9)));
+        h.Host.StepSeconds(1.5);
+        // The innermost outer cube opens while a face of it turns; every turn starts and ends so.
+        var cube = CubeMgr.I.Cubes.OfType<OuterCube>().Last();
+        long Frame(bool turning)
+        {
+            if (turning)
+            {
+                cube.InitFaceRotation(CubeFace.kLeft, false, false);
+                cube.SetFaceRotation(CubeFace.kLeft, RotDir.kCW, 0.3f, false);
+            }
+            var before = GC.GetAllocatedBytesForCurrentThread();
+            off.DrawFrame(1f / 30f);
+            var bytes = GC.GetAllocatedBytesForCurrentThread() - before;
+            if (turning)
+            {
+                cube.ResetFaceRotation(CubeFace.kLeft, false, false);
+            }
+            return bytes;
+        }
+        for (var i = 0; i < 10; i++)
+        {
+            Frame(i % 2 == 0);
+        }
+        var bytes = 0L;
+        for (var i = 0; i < 20; i++)
+        {
+            bytes += Frame(i % 2 == 0);
+        }
+        Assert.Equal(0, bytes);
+    }
 }
