@@ -253,7 +253,7 @@ public static class WindowBench
         var t1 = sPhase.Elapsed.TotalMilliseconds;
         var b1 = GC.GetAllocatedBytesForCurrentThread();
         Raylib.BeginDrawing();
-        scene.Draw(1f / 60f);
+        scene.Draw(1f / 60f, ui.Prepare());
         var t2 = sPhase.Elapsed.TotalMilliseconds;
         var b2 = GC.GetAllocatedBytesForCurrentThread();
         ui.Draw(k);
