@@ -143,7 +143,7 @@ public static class DesktopHost
             awake.Apply(Nestwork.Persistence.SaveMgr.KeepScreenAwake, now);
 
             Raylib.BeginDrawing();
-            scene.Draw(engine.Clock.DeltaTime);
+            scene.Draw(engine.Clock.DeltaTime, ui.Prepare());
             ui.Draw((float)Raylib.GetScreenWidth() / Math.Max(1, Raylib.GetRenderWidth()));
             DrawOverlay(engine);
             if (_shotAsked)

@@ -17,7 +17,9 @@ internal sealed class OcclusionCuller
     // what lies behind it (blended by multisampling) is never lost.
     private const float kMargin = 1.5f;
 
+    // The first _used hold this frame; the rest are kept for frames with more, not made again.
     private readonly List<Shut> _shut = [];
+    private int _used;
     private readonly HashSet<Occluder> _shutNow = [];
     private readonly Vector2[] _corners = new Vector2[8];
     private readonly Vector3[] _world = new Vector3[8];
@@ -41,9 +43,16 @@ internal sealed class OcclusionCuller
         public bool CoversScreen;
     }
 
-    public void Begin(PCamera cam, Vector3 camFwd, bool enabled = true)
+    // Parts of the window that opaque widgets cover whole this frame (screen pixels).
+    private IReadOnlyList<UiRect>? _covers;
+
+    private bool HasCovers => _covers is { Count: > 0 };
+
+    /// <param name="covers">Where opaque widgets hide the scene whole (see <see cref="UiRenderer.Prepare"/>).</param>
+    public void Begin(PCamera cam, Vector3 camFwd, bool enabled = true, IReadOnlyList<UiRect>? covers = null)
     {
         _cam = cam;
+        _covers = enabled ? covers : null;
         _width = Screen.Width;
         _height = Screen.Height;
         Culled = 0;
@@ -67,11 +76,11 @@ internal sealed class OcclusionCuller
                 used++;
             }
         }
-        _shut.RemoveRange(used, _shut.Count - used);
+        _used = used;
         ScreenCovered = false;
-        foreach (var s in _shut)
+        for (var i = 0; i < used; i++)
         {
-            ScreenCovered |= s.CoversScreen;
+            ScreenCovered |= _shut[i].CoversScreen;
         }
     }
 
@@ -81,7 +90,7 @@ internal sealed class OcclusionCuller
     /// <summary>Whether a box renderer can be left out.</summary>
     public bool Hidden(BoxRenderer box)
     {
-        if (_shut.Count == 0)
+        if (_used == 0 && !HasCovers)
         {
             return false;
         }
@@ -90,22 +99,72 @@ internal sealed class OcclusionCuller
         {
             _world[i] = Vector3.Transform(BoxFace.Corner(i), m);
         }
-        return Test(8);
+        return UnderCover(8) || Test(8);
     }
 
     /// <summary>Whether a flat picture can be left out.</summary>
     public bool Hidden(QuadRenderer q)
     {
-        if (_shut.Count == 0)
+        if (_used == 0 && !HasCovers)
         {
             return false;
         }
         var m = q.PlaneToWorld;
+        if (HasCovers)
+        {
+            // The sides a picture reaches past its quad go out with it.
+            var r = q.Reach;
+            for (var i = 0; i < 4; i++)
+            {
+                var c = BoxFace.Corner(i);
+                var x = c.X < 0f ? -0.5f - MathF.Max(0f, r.X) : 0.5f + MathF.Max(0f, r.Y);
+                var y = c.Y < 0f ? -0.5f - MathF.Max(0f, r.Z) : 0.5f + MathF.Max(0f, r.W);
+                _world[i] = Vector3.Transform(new Vector3(x, y, 0f), m);
+            }
+            if (UnderCover(4))
+            {
+                return true;
+            }
+            if (_used == 0)
+            {
+                return false;
+            }
+        }
         for (var i = 0; i < 4; i++)
         {
             _world[i] = Vector3.Transform(BoxFace.Corner(i) with { Z = 0f }, m);
         }
         return Test(4);
+    }
+
+    /// <summary>Whether the first <paramref name="n"/> world points all fall inside one cover on screen.</summary>
+    private bool UnderCover(int n)
+    {
+        if (_covers is not { Count: > 0 } covers)
+        {
+            return false;
+        }
+        for (var i = 0; i < n; i++)
+        {
+            var s = _cam!.WorldToScreenPoint(_world[i]);
+            _corners[i] = new Vector2(s.X, s.Y);
+        }
+        for (var c = 0; c < covers.Count; c++)
+        {
+            var r = covers[c];
+            var all = true;
+            for (var i = 0; i < n && all; i++)
+            {
+                var p = _corners[i];
+                all = p.X >= r.X && p.X <= r.XMax && p.Y >= r.Y && p.Y <= r.YMax;
+            }
+            if (all)
+            {
+                Culled++;
+                return true;
+            }
+        }
+        return false;
     }
 
     private bool Test(int n)
@@ -115,8 +174,9 @@ internal sealed class OcclusionCuller
             var s = _cam!.WorldToScreenPoint(_world[i]);
             _corners[i] = new Vector2(s.X, s.Y);
         }
-        foreach (var occ in _shut)
+        for (var o = 0; o < _used; o++)
         {
+            var occ = _shut[o];
             if (!Beyond(occ, n))
             {
                 continue;

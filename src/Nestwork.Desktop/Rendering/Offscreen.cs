@@ -87,7 +87,7 @@ public sealed class Offscreen : IDisposable
     public void DrawFrame(float deltaTime)
     {
         Raylib.BeginTextureMode(_target);
-        Renderer.Draw(deltaTime);
+        Renderer.Draw(deltaTime, Ui.Prepare());
         Ui.Draw();
         Raylib.EndTextureMode();
         Rlgl.DrawRenderBatchActive();
@@ -116,7 +116,7 @@ public sealed class Offscreen : IDisposable
     public Raylib_cs.Image Capture(float deltaTime = 0f)
     {
         Raylib.BeginTextureMode(_target);
-        Renderer.Draw(deltaTime);
+        Renderer.Draw(deltaTime, Ui.Prepare());
         Ui.Draw();
         Raylib.EndTextureMode();
         var img = Raylib.LoadImageFromTexture(_target.Texture);

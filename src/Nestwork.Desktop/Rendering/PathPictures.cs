@@ -28,6 +28,7 @@ public sealed class PathPictures : IDisposable
     private readonly Dictionary<(int Shape, int Skin), Cell> _paths = [];
     private readonly Dictionary<(string Kind, int Variant), Cell> _markers = [];
     private readonly List<Page> _pages = [];
+    private byte[]? _chain;
     private int _used;
 
     // Every path picture's field, baked ahead by a low-priority worker: a new level's first frame
@@ -258,13 +259,14 @@ public sealed class PathPictures : IDisposable
     /// driver's own mipmap generation costs tens of milliseconds a page, enough to hold up the
     /// first frame of a level.
     /// </summary>
-    private static unsafe void Upload(Page p)
+    private unsafe void Upload(Page p)
     {
         if (p.Texture.Id != 0)
         {
             Raylib.UnloadTexture(p.Texture);
         }
-        var chain = MipChain(p.Pixels, kPage, out var levels);
+        // Built in the same buffer each time: a page's chain is over a megabyte.
+        var chain = _chain = MipChain(p.Pixels, kPage, out var levels, _chain);
         fixed (byte* data = chain)
         {
             var img = new Raylib_cs.Image
@@ -282,8 +284,8 @@ public sealed class PathPictures : IDisposable
         p.Dirty = false;
     }
 
-    /// <summary>A square grey image followed by each half-size level down to one texel.</summary>
-    internal static byte[] MipChain(byte[] level0, int size, out int levels)
+    /// <summary>A square grey image followed by each half-size level down to one texel, in <paramref name="reuse"/> when it has the size.</summary>
+    internal static byte[] MipChain(byte[] level0, int size, out int levels, byte[]? reuse = null)
     {
         var total = 0;
         levels = 0;
@@ -292,7 +294,7 @@ public sealed class PathPictures : IDisposable
             total += s * s;
             levels++;
         }
-        var chain = new byte[total];
+        var chain = reuse is not null && reuse.Length == total ? reuse : new byte[total];
         level0.AsSpan(0, size * size).CopyTo(chain);
         var src = 0;
         var dst = size * size;

@@ -31,6 +31,9 @@ public sealed class SceneRenderer : IDisposable
     /// <summary>Leave out what shut occluders hide (tests compare pictures with and without).</summary>
     public bool CullHidden { get; set; } = true;
 
+    /// <summary>Leave out and depth-mask what opaque widgets cover (tests compare pictures with and without).</summary>
+    public bool CullCovered { get; set; } = true;
+
     /// <summary>Renderers left out as hidden by the last frame.</summary>
     public int Culled => _culler.Culled;
 
@@ -43,7 +46,12 @@ public sealed class SceneRenderer : IDisposable
     }
 
     /// <summary>Draws one frame into the current render target.</summary>
-    public void Draw(float deltaTime)
+    /// <param name="covers">
+    /// Parts of the window that opaque widgets drawn over the scene cover whole (screen pixels,
+    /// from <see cref="UiRenderer.Prepare"/>): what lies wholly inside one is left out, and the
+    /// rest is depth-tested against them so hidden pixels are not shaded.
+    /// </param>
+    public void Draw(float deltaTime, IReadOnlyList<UiRect>? covers = null)
     {
         _time += deltaTime;
         var cam = PCamera.Main;
@@ -76,9 +84,20 @@ public sealed class SceneRenderer : IDisposable
         _transparent.Clear();
         _solids.Clear();
         _pictureKeys.Clear();
+        // Room for every renderer at once, so a view that shows more than the last one (a zoom,
+        // an inner cube opening) does not grow them mid-motion.
+        _transparent.EnsureCapacity(renderers.Count);
+        _solids.EnsureCapacity(renderers.Count);
+        _pictureKeys.EnsureCapacity(renderers.Count);
         var camPos = camObj.Position;
         var camFwd = camObj.TransformDirection(Vector3.UnitZ);
-        _culler.Begin(cam, camFwd, CullHidden);
+        covers = CullHidden && CullCovered ? covers : null;
+        _culler.Begin(cam, camFwd, CullHidden, covers);
+        var covered = false;
+        if (covers is { Count: > 0 })
+        {
+            covered = DrawCovers(cam, covers);
+        }
         for (var i = 0; i < renderers.Count; i++)
         {
             var r = renderers[i];
@@ -111,7 +130,7 @@ public sealed class SceneRenderer : IDisposable
         // The background goes behind everything at the far plane, after the solids, so the
         // depth test skips every pixel they already cover; when a shut cube fills the screen,
         // not one of its pixels would show.
-        for (var i = 0; i < renderers.Count && !_culler.ScreenCovered; i++)
+        for (var i = 0; i < renderers.Count && !_culler.ScreenCovered && !covered; i++)
         {
             if (renderers[i] is BackgroundRenderer bg && bg.Material is not null)
             {
@@ -146,6 +165,43 @@ public sealed class SceneRenderer : IDisposable
         Rlgl.EnableBackfaceCulling();
         Rlgl.EnableDepthMask();
         Raylib.EndMode3D();
+    }
+
+    /// <summary>
+    /// Writes the covers into the depth buffer just past the near plane, colour untouched, so
+    /// the scene's pixels beneath them fail the depth test before any shading. True when one
+    /// covers the whole window.
+    /// </summary>
+    private static bool DrawCovers(PCamera cam, IReadOnlyList<UiRect> covers)
+    {
+        var depth = cam.NearClip + (cam.FarClip - cam.NearClip) * 1e-3f;
+        float w = Screen.Width, h = Screen.Height;
+        var whole = false;
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.ColorMask(false, false, false, false);
+        Rlgl.DisableBackfaceCulling();
+        Rlgl.Begin(DrawMode.Triangles);
+        Rlgl.Color4ub(255, 255, 255, 255);
+        for (var i = 0; i < covers.Count; i++)
+        {
+            var r = covers[i];
+            whole |= r.X <= 0f && r.Y <= 0f && r.XMax >= w && r.YMax >= h;
+            var a = Mirror(cam.ScreenToWorldPoint(new Vector3(r.X, r.Y, depth)));
+            var b = Mirror(cam.ScreenToWorldPoint(new Vector3(r.XMax, r.Y, depth)));
+            var c = Mirror(cam.ScreenToWorldPoint(new Vector3(r.XMax, r.YMax, depth)));
+            var d = Mirror(cam.ScreenToWorldPoint(new Vector3(r.X, r.YMax, depth)));
+            Rlgl.Vertex3f(a.X, a.Y, a.Z);
+            Rlgl.Vertex3f(b.X, b.Y, b.Z);
+            Rlgl.Vertex3f(c.X, c.Y, c.Z);
+            Rlgl.Vertex3f(a.X, a.Y, a.Z);
+            Rlgl.Vertex3f(c.X, c.Y, c.Z);
+            Rlgl.Vertex3f(d.X, d.Y, d.Z);
+        }
+        Rlgl.End();
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.EnableBackfaceCulling();
+        Rlgl.ColorMask(true, true, true, true);
+        return whole;
     }
 
     /// <summary>A polyline as flat ribbons facing the camera, in the material's colour.</summary>

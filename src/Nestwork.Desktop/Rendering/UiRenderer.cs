@@ -41,10 +41,64 @@ public sealed class UiRenderer : IDisposable
     /// <summary>Commands drawn by the last frame (tests read where things went).</summary>
     public UiDrawList List => _list;
 
+    // Below this share of the window an opaque widget is not worth the scene's tests against it.
+    private const float kMinCoverShare = 0.05f;
+
+    // Pixels kept clear of a cover's edge, where its anti-aliasing and multisampling blend.
+    private const float kCoverMargin = 2f;
+
+    /// <summary>Leave out what opaque panels cover of the widgets drawn before them (tests compare pictures with and without).</summary>
+    public bool LeaveOutCovered { get; set; } = true;
+
+    private readonly List<UiRect> _covers = [];
+
+    // The command that draws each cover: only what is drawn before it lies beneath it.
+    private readonly List<int> _coverAt = [];
+    private bool _built;
+
+    /// <summary>
+    /// Builds this frame's widget list before the scene is drawn and returns the parts of the
+    /// window that opaque panels cover whole (screen pixels, origin bottom-left), where nothing
+    /// of the scene beneath can show. <see cref="Draw"/> then draws that same list.
+    /// </summary>
+    public IReadOnlyList<UiRect> Prepare()
+    {
+        _list.Build();
+        _built = true;
+        _covers.Clear();
+        _coverAt.Clear();
+        var minArea = kMinCoverShare * Screen.Width * Screen.Height;
+        var cmds = _list.Commands;
+        for (var i = 0; i < cmds.Length; i++)
+        {
+            ref readonly var cmd = ref cmds[i];
+            if (cmd.Graphic is not PImage { Sprite: SpriteKind.kRect or SpriteKind.kRounded } img
+                || img.FillAmount < 1f || cmd.Color.W * 255f < 254.5f)
+            {
+                continue;
+            }
+            var r = cmd.Rect.Intersect(cmd.Clip);
+            // A rounded panel is whole only inside its corners' reach.
+            var inset = kCoverMargin + (img.Sprite == SpriteKind.kRounded
+                ? MathF.Min(img.Radius * cmd.Scale.X, MathF.Min(cmd.Rect.Width, cmd.Rect.Height) / 2f) : 0f);
+            var inner = new UiRect(r.X + inset, r.Y + inset, r.Width - 2f * inset, r.Height - 2f * inset);
+            if (inner.Width > 0f && inner.Height > 0f && inner.Width * inner.Height >= minArea)
+            {
+                _covers.Add(inner);
+                _coverAt.Add(i);
+            }
+        }
+        return _covers;
+    }
+
     /// <summary>Draws every canvas. <paramref name="toDraw"/> maps render pixels to the 2D drawing units (below 1 on high-density windows).</summary>
     public void Draw(float toDraw = 1f)
     {
-        _list.Build();
+        if (!_built)
+        {
+            Prepare();
+        }
+        _built = false;
         // One texture and one shader for every widget: shapes read a solid patch of the glyph
         // atlas, which the distance-field shader passes through unchanged, so texts and shapes
         // share the batch and only clipping changes break it.
@@ -55,8 +109,10 @@ public sealed class UiRenderer : IDisposable
         var h = Screen.Height;
         var clip = new UiRect(0f, 0f, Screen.Width, Screen.Height);
         var scissor = false;
-        foreach (ref readonly var cmd in _list.Commands)
+        var cmds = _list.Commands;
+        for (var i = 0; i < cmds.Length; i++)
         {
+            ref readonly var cmd = ref cmds[i];
             if (cmd.Clip != clip)
             {
                 clip = cmd.Clip;
@@ -77,7 +133,7 @@ public sealed class UiRenderer : IDisposable
                 case PText t:
                     DrawText(t, cmd, h, toDraw);
                     break;
-                case PImage img:
+                case PImage img when !Beneath(i, img, cmd, h, toDraw):
                     DrawImage(img, cmd, h, toDraw);
                     break;
             }
@@ -88,6 +144,58 @@ public sealed class UiRenderer : IDisposable
         }
         Raylib.EndShaderMode();
         Raylib.SetShapesTexture(shapesTex, shapesRec);
+    }
+
+    /// <summary>
+    /// Whether an image lies under an opaque panel drawn after it, so none of it would show:
+    /// left out whole, or for a flat rectangle (a screen's dimming underlay) drawn only round
+    /// the panel. True when nothing more of the command is to be drawn.
+    /// </summary>
+    private bool Beneath(int index, PImage img, in UiDrawCmd cmd, int h, float k)
+    {
+        if (!LeaveOutCovered || _covers.Count == 0 || img.Sprite == SpriteKind.kIcon)
+        {
+            return false;
+        }
+        var drawn = cmd.Rect.Intersect(cmd.Clip);
+        for (var c = 0; c < _covers.Count; c++)
+        {
+            if (_coverAt[c] <= index)
+            {
+                continue;
+            }
+            var cover = _covers[c];
+            if (drawn.X >= cover.X && drawn.Y >= cover.Y && drawn.XMax <= cover.XMax && drawn.YMax <= cover.YMax)
+            {
+                return true;
+            }
+            if (img.Sprite != SpriteKind.kRect || img.FillAmount < 1f || cmd.Clip != new UiRect(0f, 0f, Screen.Width, Screen.Height))
+            {
+                continue;
+            }
+            var hole = cover.Intersect(cmd.Rect);
+            if (hole.Width * hole.Height < kMinCoverShare * Screen.Width * Screen.Height)
+            {
+                continue;
+            }
+            // Below, above, left and right of the panel; the seams lie under it.
+            var r = cmd.Rect;
+            var col = SceneRenderer.ToColor(cmd.Color);
+            Band(new UiRect(r.X, r.Y, r.Width, hole.Y - r.Y), h, k, col);
+            Band(new UiRect(r.X, hole.YMax, r.Width, r.YMax - hole.YMax), h, k, col);
+            Band(new UiRect(r.X, hole.Y, hole.X - r.X, hole.Height), h, k, col);
+            Band(new UiRect(hole.XMax, hole.Y, r.XMax - hole.XMax, hole.Height), h, k, col);
+            return true;
+        }
+        return false;
+    }
+
+    private static void Band(UiRect r, int h, float k, Color col)
+    {
+        if (r.Width > 0f && r.Height > 0f)
+        {
+            Raylib.DrawRectangleRec(ToRl(r, h, k), col);
+        }
     }
 
     // ---- Images ----

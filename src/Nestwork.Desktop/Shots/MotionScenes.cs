@@ -70,7 +70,7 @@ internal sealed class MotionScenes(LevelHarness harness)
             for (var i = 0; i < 26; i++)
             {
                 Idle();
-                Tally = $"{data.NumRotations - start} quarter turns";
+                SetTally(data.NumRotations - start, 0, static (a, _) => $"{a} quarter turns");
                 yield return false;
             }
             dir = -dir;
@@ -98,7 +98,7 @@ internal sealed class MotionScenes(LevelHarness harness)
                         var z = cam.GetCamZoomPct();
                         lo = MathF.Min(lo, z);
                         hi = MathF.Max(hi, z);
-                        Tally = $"zoom visited {lo:F2} to {hi:F2} of its range";
+                        SetTally((int)MathF.Round(lo * 100f), (int)MathF.Round(hi * 100f), static (a, b) => $"zoom visited {a / 100.0:F2} to {b / 100.0:F2} of its range");
                         yield return false;
                     }
                 }
@@ -285,9 +285,22 @@ internal sealed class MotionScenes(LevelHarness harness)
             Idle();
             if (EnlMgr.I is { } e)
             {
-                Tally = $"ending zoom at loop {e.NumLoops}{(e.IsInCredits ? ", credits" : "")}";
+                SetTally(e.NumLoops, e.IsInCredits ? 1 : 0, static (a, b) => $"ending zoom at loop {a}{(b != 0 ? ", credits" : "")}");
             }
             yield return false;
+        }
+    }
+
+    private (int A, int B) _tallied = (int.MinValue, int.MinValue);
+
+    // The tally is written only when what it counts changes: a text a frame would be the
+    // script's own allocation, counted against the scene.
+    private void SetTally(int a, int b, Func<int, int, string> text)
+    {
+        if (_tallied != (a, b))
+        {
+            _tallied = (a, b);
+            Tally = text(a, b);
         }
     }
 

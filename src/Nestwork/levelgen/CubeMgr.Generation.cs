@@ -33,8 +33,15 @@ public sealed partial class CubeMgr
     private bool _isFirstLoad = true;
     private FrameTask? _genTask;
 
-    /// <summary>Seconds of computation the last generation took (developer log and tools).</summary>
+    /// <summary>
+    /// Seconds of computation the last generation took (developer log and tools): its stages
+    /// summed, without the frames between them.
+    /// </summary>
     public double LastGenSeconds;
+
+    // The generation's own time so far, and when its current stage began.
+    private double _genWork;
+    private long _genStage;
 
     public int ZoomLevel;
 
@@ -109,6 +116,13 @@ public sealed partial class CubeMgr
         _genTask = Obj.Engine.Tasks.Start(_GenerateLevel(lvlNum), Obj, "CubeMgr._GenerateLevel");
     }
 
+    /// <summary>Ends a stage of growth: the rest waits for the next frame (whose time is not generation time).</summary>
+    private Wait NextStage()
+    {
+        _genWork += Stopwatch.GetElapsedTime(_genStage).TotalSeconds;
+        return Wait.NextFrame;
+    }
+
     /// <summary>Starts a nested step as a frame task of this object and waits for it.</summary>
     private Wait WaitFor(IEnumerator<Wait> routine) => Wait.ForTask(Obj.Engine.Tasks.Start(routine, Obj));
 
@@ -124,7 +138,8 @@ public sealed partial class CubeMgr
         }
         var clock = Obj.Engine.Clock;
         var startTime = clock.Time;
-        var watchStart = Stopwatch.GetTimestamp();
+        _genWork = 0.0;
+        _genStage = Stopwatch.GetTimestamp();
         NumSolvedTargets = 0;
         _linkMats.Clear();
 
@@ -199,6 +214,12 @@ public sealed partial class CubeMgr
         }
         else
         {
+            // Growing runs under the loading card, a stage a frame, so no frame of the card's
+            // motion carries the whole of it: the frame that cleared the last level and built the
+            // cubes ends here. Nothing else draws from the level generator or touches these
+            // slots meanwhile (input waits for play; the camera clips the cubes away).
+            yield return NextStage();
+            _genStage = Stopwatch.GetTimestamp();
             GenerateLinks(count);
 
             if (Params.PathMode != LvlPathMode.kNormal)
@@ -235,11 +256,15 @@ public sealed partial class CubeMgr
                 // Four quarter turns bring every face back to where it started.
                 for (var pass = 0; pass < 4; pass++)
                 {
+                    yield return NextStage();
+                    _genStage = Stopwatch.GetTimestamp();
                     RotateAllFacesOnAllCubes(RotDir.kCW);
                     yield return WaitFor(_GenerateUnsolvedPath());
                     yield return WaitFor(_GenerateUnsolvedPath());
                 }
             }
+            yield return NextStage();
+            _genStage = Stopwatch.GetTimestamp();
             if (Params.FillEmptySpaces)
             {
                 yield return WaitFor(_FillEmptySpaces());
@@ -251,7 +276,7 @@ public sealed partial class CubeMgr
             SaveMgr.I.MarkDirty(true);
         }
 
-        LastGenSeconds = Stopwatch.GetElapsedTime(watchStart).TotalSeconds;
+        LastGenSeconds = _genWork + Stopwatch.GetElapsedTime(_genStage).TotalSeconds;
         // Log lines read the same in every language: numbers in the invariant culture.
         DebugLog.Log("Generated in " + LastGenSeconds.ToString(CultureInfo.InvariantCulture) + " seconds");
         var elapsed = clock.Time - startTime;

@@ -258,4 +258,111 @@ public class LevelRenderTests
         Assert.True(off.Renderer.Culled > 0, "the frame should have left hidden things out");
         Assert.Equal(0, bytes);
     }
+
+    [SkippableFact]
+    public void LeavingOutWhatOpaqueScreensCoverChangesNoPixelWhileTheySlideOrStand()
+    {
+        using var off = RenderBackendTests.OpenOrSkip(270, 480);
+        var left = 0;
+        void Same(string when)
+        {
+            off.Renderer.CullCovered = false;
+            off.Ui.LeaveOutCovered = false;
+            var full = off.Capture();
+            var without = off.Renderer.Culled;
+            off.Renderer.CullCovered = true;
+            off.Ui.LeaveOutCovered = true;
+            var covered = off.Capture();
+            left = Math.Max(left, off.Renderer.Culled - without);
+            try
+            {
+                var n = 0;
+                for (var y = 0; y < full.Height; y++)
+                {
+                    for (var x = 0; x < full.Width; x++)
+                    {
+                        var p = Raylib.GetImageColor(full, x, y);
+                        var q = Raylib.GetImageColor(covered, x, y);
+                        n += p.R != q.R || p.G != q.G || p.B != q.B ? 1 : 0;
+                    }
+                }
+                Assert.True(n == 0, $"{when}: {n} pixels differ");
+            }
+            finally
+            {
+                Raylib.UnloadImage(full);
+                Raylib.UnloadImage(covered);
+            }
+        }
+        // The pause screen sliding in and standing, and the level list over it.
+        using (var h = new LevelHarness(frameTime: 1f / 60f))
+        {
+            Assert.True(h.Generate(Nestwork.Tests.Gameplay.LevelViewTests.FindLevelWithCubes(9)));
+            h.Host.StepSeconds(1.0);
+            GameMgr.I.SetState(GameState.kPaused);
+            foreach (var step in new[] { 0.05, 0.1, 0.5 })
+            {
+                h.Host.StepSeconds(step);
+                Same($"pause after {step} s more");
+            }
+            Nestwork.UI.Screens.UIMgr.I!.PauseScreen.BtnLvlSelect.SimulateClick();
+            h.Host.StepSeconds(0.5);
+            Same("level list");
+            Assert.True(left > 0, "the screens should have covered part of the level");
+        }
+
+        // The hint panel and the upgrade screen over it.
+        using var h2 = new LevelHarness(frameTime: 1f / 60f);
+        Assert.True(h2.Generate(Nestwork.Tests.Gameplay.LevelViewTests.FindLevelWithCubes(9)));
+        h2.Host.StepSeconds(1.0);
+        Nestwork.UI.Screens.InGameUI.I!.BtnHint.SimulateClick();
+        foreach (var step in new[] { 0.05, 0.5 })
+        {
+            h2.Host.StepSeconds(step);
+            Same($"hint panel after {step} s more");
+        }
+        Nestwork.UI.Screens.UIMgr.I!.Hint.BtnUpgrades.SimulateClick();
+        foreach (var step in new[] { 0.05, 0.5 })
+        {
+            h2.Host.StepSeconds(step);
+            Same($"upgrade screen after {step} s more");
+        }
+    }
+
+    [SkippableFact]
+    public void FramesThatOpenAndShutACubeAgainAllocateNothingInTheRenderers()
+    {
+        using var off = RenderBackendTests.OpenOrSkip(270, 480);
+        using var h = new LevelHarness(frameTime: 1f / 30f);
+        Assert.True(h.Generate(Nestwork.Tests.Gameplay.LevelViewTests.FindLevelWithCubes(9)));
+        h.Host.StepSeconds(1.5);
+        // The innermost outer cube opens while a face of it turns; every turn starts and ends so.
+        var cube = CubeMgr.I.Cubes.OfType<OuterCube>().Last();
+        long Frame(bool turning)
+        {
+            if (turning)
+            {
+                cube.InitFaceRotation(CubeFace.kLeft, false, false);
+                cube.SetFaceRotation(CubeFace.kLeft, RotDir.kCW, 0.3f, false);
+            }
+            var before = GC.GetAllocatedBytesForCurrentThread();
+            off.DrawFrame(1f / 30f);
+            var bytes = GC.GetAllocatedBytesForCurrentThread() - before;
+            if (turning)
+            {
+                cube.ResetFaceRotation(CubeFace.kLeft, false, false);
+            }
+            return bytes;
+        }
+        for (var i = 0; i < 10; i++)
+        {
+            Frame(i % 2 == 0);
+        }
+        var bytes = 0L;
+        for (var i = 0; i < 20; i++)
+        {
+            bytes += Frame(i % 2 == 0);
+        }
+        Assert.Equal(0, bytes);
+    }
 }

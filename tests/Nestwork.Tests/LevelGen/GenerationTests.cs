@@ -323,10 +323,12 @@ public sealed class GenerationTests : IDisposable
         var start = clock.Time;
         LevelHarness.Data.CurLvl = 5;
         Mgr.GenerateLevel(5);
-        // The computation is done at once; what remains is the load wait and the entry.
+        // The cubes stand at once; the paths grow a stage a frame under the card, so no one frame
+        // carries the whole growth, and are stored long before the card's time is out.
         Assert.NotEmpty(Mgr.Cubes);
-        Assert.NotNull(LevelHarness.Data.CurLvlData);
+        Assert.Null(LevelHarness.Data.CurLvlData);
         Assert.True(Mgr.IsGenerating);
+        Assert.True(h.Host.StepUntil(() => LevelHarness.Data.CurLvlData is not null, 10));
         Assert.Equal(-1.0, readyAt);
 
         Assert.True(h.RunToPlay(600));
