@@ -14,9 +14,6 @@ public static class DesktopHost
     public static int RunGame(int quitAfterFrames = 0)
     {
         Trace("start");
-        // Sound synthesis is the longest piece of start-up work that needs no window: it runs
-        // on worker threads while the window, the renderers and the fonts are made.
-        _ = Nestwork.UI.Sound.SfxBank.PrepareInBackground();
         DebugLog.OpenFile(AppPaths.DataDir);
         // Told before any window opens: a folder where nothing can be kept is said at once, and the game plays on.
         Nestwork.Gameplay.GameBoot.CheckDataFolder();
