@@ -1,4 +1,5 @@
 using System.Reflection;
+using System.Runtime.CompilerServices;
 using System.Runtime.InteropServices;
 using StbTrueTypeSharp;
 
@@ -17,13 +18,28 @@ public sealed unsafe class FontFace
     private readonly Dictionary<int, bool> _has = [];
 
     public FontFace(string name, byte[] file)
+        : this(name, file, onPinnedHeap: false)
+    {
+    }
+
+    /// <param name="onPinnedHeap">The file was allocated on the pinned heap, where it never moves: it is read in place.</param>
+    internal FontFace(string name, byte[] file, bool onPinnedHeap)
     {
         Name = name;
         Bytes = file;
-        // The reader keeps a pointer into the data for the life of the face: a copy outside the
-        // managed heap, never moved or freed (a face lives as long as the process).
-        var data = (byte*)NativeMemory.Alloc((nuint)file.Length);
-        file.AsSpan().CopyTo(new Span<byte>(data, file.Length));
+        // The reader keeps a pointer into the data for the life of the face (a face lives as long
+        // as the process): a file on the pinned heap never moves, any other is copied outside
+        // the managed heap, never moved or freed.
+        byte* data;
+        if (onPinnedHeap)
+        {
+            data = (byte*)Unsafe.AsPointer(ref MemoryMarshal.GetArrayDataReference(file));
+        }
+        else
+        {
+            data = (byte*)NativeMemory.Alloc((nuint)file.Length);
+            file.AsSpan().CopyTo(new Span<byte>(data, file.Length));
+        }
         if (StbTrueType.stbtt_InitFont(_info, data, StbTrueType.stbtt_GetFontOffsetForIndex(data, 0)) == 0)
         {
             throw new InvalidDataException($"Not a TrueType font: {name}");
@@ -124,14 +140,19 @@ public static class Fonts
     }
 
     /// <summary>The bytes of a resource file the library carries (fonts, tables).</summary>
-    public static byte[] ReadResource(string logicalName)
+    public static byte[] ReadResource(string logicalName) => ReadResource(logicalName, pinned: false);
+
+    /// <param name="pinned">On the pinned heap, where it never moves (a font's reader points into it).</param>
+    private static byte[] ReadResource(string logicalName, bool pinned)
     {
         using var s = Assembly.GetExecutingAssembly().GetManifestResourceStream(logicalName)
             ?? throw new FileNotFoundException("Resource missing from the game library", logicalName);
-        using var ms = new MemoryStream();
-        s.CopyTo(ms);
-        return ms.ToArray();
+        // Read at its size at once: a buffer grown to it would leave its smaller copies behind,
+        // on the large-object heap for a font.
+        var bytes = GC.AllocateUninitializedArray<byte>(checked((int)s.Length), pinned);
+        s.ReadExactly(bytes);
+        return bytes;
     }
 
-    private static FontFace Load(string file) => new(file, ReadResource("fonts/" + file));
+    private static FontFace Load(string file) => new(file, ReadResource("fonts/" + file, pinned: true), onPinnedHeap: true);
 }
