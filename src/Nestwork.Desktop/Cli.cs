@@ -61,6 +61,8 @@ public static partial class Cli
                 return RunStartupBench(args);
             case StartupBench.kProbeArg when args.Length == 3 && int.TryParse(args[2], out var secs) && secs > 0:
                 return StartupBench.RunProbe(args[1], secs);
+            case "bake-glyphs":
+                return RunBakeGlyphs(args);
             case "ui-gallery":
                 return RunGallery(args);
             case "ui-shot":
@@ -69,6 +71,25 @@ public static partial class Cli
                 Console.Error.WriteLine($"nestwork: unknown command '{args[0]}'. Try 'nestwork --help'.");
                 return 2;
         }
+    }
+
+    private const string kBakeGlyphsUsage = "usage: nestwork bake-glyphs --out FILE";
+
+    /// <summary>Bakes the glyph atlas from the fonts afresh and writes it as the program carries it.</summary>
+    private static int RunBakeGlyphs(string[] args)
+    {
+        if (args.Length != 3 || args[1] != "--out")
+        {
+            Console.Error.WriteLine(kBakeGlyphsUsage);
+            return 2;
+        }
+        using var atlas = Rendering.GlyphAtlas.Bake(Nestwork.Platform.Fonts.Regular, Nestwork.Platform.Fonts.Bold, Nestwork.Platform.Fonts.Codepoints());
+        using (var f = File.Create(args[2]))
+        {
+            atlas.Write(f);
+        }
+        Console.Out.WriteLine($"{args[2]}: {atlas.Width}x{atlas.Height}, {atlas.Glyphs.Length} glyphs, key {atlas.Key:x16}");
+        return 0;
     }
 
     private const string kLevelUsage = "usage: nestwork level N [--json]   (N a level number, 0 or more)";
@@ -417,6 +438,9 @@ public static partial class Cli
         "                 to the first drawn frame, to the level's entry, peak resident memory over S\n" +
         "                 seconds each, and the time of 'level 5'; the builds are looked for where\n" +
         "                 tools/release.sh and 'dotnet build -c Release' leave them\n" +
+        "  bake-glyphs --out FILE\n" +
+        "                 bake the glyph atlas from the fonts afresh and write it as the program\n" +
+        "                 carries it (src/Nestwork.Desktop/baked/glyph-atlas.bin)\n" +
         "  icon --out FILE.png [--size N]\n" +
         "                 draw the game's icon, N pixels square (default 256)\n" +
         "  --version      print the version and the commit this binary was built from\n" +

@@ -14,9 +14,7 @@ public static class DesktopHost
     /// <param name="quitAfterFrames">Closes by itself after this many frames (smoke tests); 0 runs until closed.</param>
     public static int RunGame(int quitAfterFrames = 0)
     {
-        // Sound synthesis is the longest piece of start-up work that needs no window: it runs
-        // on worker threads while the window, the renderers and the fonts are made.
-        _ = Nestwork.UI.Sound.SfxBank.PrepareInBackground();
+        Trace("start");
         DebugLog.OpenFile(AppPaths.DataDir);
         // Told before any window opens: a folder where nothing can be kept is said at once, and the game plays on.
         Nestwork.Gameplay.GameBoot.CheckDataFolder();
@@ -28,6 +26,7 @@ public static class DesktopHost
         Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.HighDpiWindow | ConfigFlags.Msaa4xHint | ConfigFlags.VSyncHint);
         // The preferences are read before the game boots: the window opens at the size it was left.
         var (openW, openH) = DesktopWindow.OpeningSize();
+        Trace("before window");
         // Opened from a folder of this run's own, where the window library leaves its F12 pictures.
         WindowShots.OpenWindowFrom(() => Raylib.InitWindow(openW, openH, "Nestwork"));
         if (!Raylib.IsWindowReady())
@@ -47,11 +46,12 @@ public static class DesktopHost
         {
             DebugLog.Log("Clicks shorter than a frame may be missed: " + why);
         }
-        // The glyph atlas bakes on worker threads while the audio, the scene renderer and the
-        // game's boot take the main thread; only its upload waits for it. (Started once the
-        // window is open: baking while the window opened left the X connection failing now and then.)
+        // The glyph atlas is read (or, when the one carried is stale, baked) on a worker thread
+        // while the audio, the scene renderer and the game's boot take the main thread; only its
+        // upload waits for it. (Started once the window is open: baking while the window opened
+        // left the X connection failing now and then.)
         Trace("window");
-        Rendering.UiRenderer.BakeInBackground();
+        Rendering.UiRenderer.PrepareInBackground();
         // Everything that holds GPU or audio resources is released before the window closes.
         using (var audio = RaylibAudioDevice.CreateOrHeadless())
         using (var scene = Traced(() => new Rendering.SceneRenderer(), "audio"))
@@ -158,7 +158,7 @@ public static class DesktopHost
                 _shotAsked = false;
                 TellPicture(WindowShots.Collect(DateTime.Now, out var why), why);
             }
-            if (engine.Clock.FrameCount <= 2)
+            if (engine.Clock.FrameCount is <= 2 or 60 or 600 or 3000)
             {
                 Trace("frame " + engine.Clock.FrameCount);
             }
@@ -196,7 +196,8 @@ public static class DesktopHost
     {
         if (Environment.GetEnvironmentVariable("NESTWORK_TRACE_STARTUP") == "1")
         {
-            Console.Error.WriteLine($"{_trace.Elapsed.TotalMilliseconds:F0} ms {phase}");
+            var gc = GC.GetGCMemoryInfo();
+            Console.Error.WriteLine($"{_trace.Elapsed.TotalMilliseconds:F0} ms {phase} (rss {StartupBench.RssKb("VmRSS:") / 1024.0:F1} MB, peak {StartupBench.RssKb("VmHWM:") / 1024.0:F1} MB, managed heap {GC.GetTotalMemory(false) / 1048576.0:F1} MB, committed {gc.TotalCommittedBytes / 1048576.0:F1} MB)");
         }
     }
 

@@ -251,11 +251,18 @@ public static class StartupBench
     /// <summary>The process's peak resident set (VmHWM), in kB; 0 where the system does not say.</summary>
     public static long PeakRssKb()
     {
+        var kb = RssKb("VmHWM:");
+        return kb > 0 ? kb : Process.GetCurrentProcess().PeakWorkingSet64 / 1024;
+    }
+
+    /// <summary>One memory line of /proc/self/status (VmHWM:, VmRSS:), in kB; 0 where the system does not say.</summary>
+    internal static long RssKb(string field)
+    {
         try
         {
             foreach (var l in File.ReadLines("/proc/self/status"))
             {
-                if (l.StartsWith("VmHWM:", StringComparison.Ordinal))
+                if (l.StartsWith(field, StringComparison.Ordinal))
                 {
                     var digits = new string(l.Where(char.IsDigit).ToArray());
                     return long.Parse(digits, CultureInfo.InvariantCulture);
@@ -268,6 +275,6 @@ public static class StartupBench
         catch (UnauthorizedAccessException)
         {
         }
-        return Process.GetCurrentProcess().PeakWorkingSet64 / 1024;
+        return 0;
     }
 }

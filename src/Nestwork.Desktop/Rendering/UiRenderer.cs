@@ -15,8 +15,8 @@ public sealed class UiRenderer : IDisposable
 {
     // Atlas glyphs are baked this tall (ascent to descent) and drawn at any size through the
     // distance field, so edges stay sharp from captions to headlines.
-    private const int kBakeSize = 64;
-    private const int kPadding = 6;
+    private const int kBakeSize = GlyphAtlas.kBakeSize;
+    private const int kPadding = GlyphAtlas.kPadding;
 
     private readonly UiDrawList _list = new();
     private readonly SdfAtlas _atlas;
@@ -24,15 +24,15 @@ public sealed class UiRenderer : IDisposable
     private readonly SdfFont _bold;
     private readonly Shader _sdf;
 
-    private static Task<Baked>? sBaking;
+    private static Task<GlyphAtlas>? sPreparing;
 
-    /// <summary>Starts baking the glyph atlas on worker threads; the next renderer made picks it up.</summary>
-    public static void BakeInBackground() => sBaking ??= Task.Run(Baked.ForGameFonts);
+    /// <summary>Starts reading (or, when stale, baking) the glyph atlas on a worker thread; the next renderer made picks it up.</summary>
+    public static void PrepareInBackground() => sPreparing ??= Task.Run(GlyphAtlas.ForGameFonts);
 
     public UiRenderer()
     {
-        var baking = Interlocked.Exchange(ref sBaking, null);
-        _atlas = new SdfAtlas(baking?.GetAwaiter().GetResult() ?? Baked.ForGameFonts());
+        var preparing = Interlocked.Exchange(ref sPreparing, null);
+        _atlas = new SdfAtlas(preparing?.GetAwaiter().GetResult() ?? GlyphAtlas.ForGameFonts());
         _regular = _atlas.Regular;
         _bold = _atlas.Bold;
         _sdf = Raylib.LoadShaderFromMemory(null, kSdfFragment);
@@ -379,18 +379,21 @@ public sealed class UiRenderer : IDisposable
         public bool TryGet(int cp, out Glyph g) => glyphs.TryGetValue(cp, out g);
     }
 
-    /// <summary>
-    /// Both faces baked into one distance-field atlas for every code point the texts use, with a
-    /// solid patch for shapes, so a whole canvas draws from one texture.
-    /// </summary>
+    /// <summary>The atlas's texture and both faces' glyphs in it, so a whole canvas draws from one texture.</summary>
     private sealed class SdfAtlas : IDisposable
     {
-        public SdfAtlas(Baked baked)
+        public SdfAtlas(GlyphAtlas atlas)
         {
-            Texture = baked.Upload();
-            SolidRec = baked.SolidRec;
-            Regular = baked.Regular;
-            Bold = baked.Bold;
+            var reg = new Dictionary<int, SdfFont.Glyph>(atlas.Glyphs.Length / 2);
+            var bld = new Dictionary<int, SdfFont.Glyph>(atlas.Glyphs.Length / 2);
+            foreach (var g in atlas.Glyphs)
+            {
+                (g.Bold ? bld : reg)[g.Codepoint] = new SdfFont.Glyph(g.Rec, g.OffsetX, g.OffsetY);
+            }
+            Regular = new SdfFont(Nestwork.Platform.Fonts.Regular, reg);
+            Bold = new SdfFont(Nestwork.Platform.Fonts.Bold, bld);
+            SolidRec = atlas.SolidRec;
+            Texture = atlas.Upload();
         }
 
         public Texture2D Texture { get; }
@@ -402,109 +405,5 @@ public sealed class UiRenderer : IDisposable
         public SdfFont Bold { get; }
 
         public void Dispose() => Raylib.UnloadTexture(Texture);
-    }
-
-    /// <summary>
-    /// The atlas as pixels: baking and packing need no window, so the game starts them before
-    /// opening it and only the upload waits for the graphics context.
-    /// </summary>
-    private sealed unsafe class Baked
-    {
-        // Not a character: the solid patch's slot in the packing.
-        private const int kSolidCodepoint = 0x10FFFF;
-        private const int kSolidSize = 8;
-
-        private Raylib_cs.Image _image;
-
-        public Baked(FontFace regular, FontFace bold, int[] codepoints)
-        {
-            var n = codepoints.Length;
-            var total = 2 * n + 1;
-            var glyphs = (GlyphInfo*)Raylib.MemAlloc((uint)(total * sizeof(GlyphInfo)));
-            // Distance fields are costly to compute: the glyphs of both faces are shared out over
-            // the cores in chunks, each baked by the font reader on its own.
-            var chunk = Math.Max(16, (n + Environment.ProcessorCount - 1) / Environment.ProcessorCount);
-            var perFace = (n + chunk - 1) / chunk;
-            // A few accented capitals overflow the bake box by a pixel; the padding holds them, so
-            // the warning is noise. (The level is global: a window opening meanwhile sets its own.)
-            Raylib.SetTraceLogLevel(TraceLogLevel.Error);
-            Parallel.For(0, 2 * perFace, c =>
-            {
-                var bytes = c < perFace ? regular.Bytes : bold.Bytes;
-                var from = c % perFace * chunk;
-                var count = Math.Min(chunk, n - from);
-                var at = (c < perFace ? 0 : n) + from;
-                fixed (byte* data = bytes)
-                fixed (int* cps = codepoints)
-                {
-                    var part = Raylib.LoadFontData(data, bytes.Length, kBakeSize, cps + from, count, FontType.Sdf);
-                    Buffer.MemoryCopy(part, glyphs + at, (long)count * sizeof(GlyphInfo), (long)count * sizeof(GlyphInfo));
-                    // The glyph images now belong to the combined table; only the chunk's own array goes.
-                    Raylib.MemFree(part);
-                }
-            });
-            Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
-            var solid = Raylib.GenImageColor(kSolidSize, kSolidSize, Color.White);
-            Raylib.ImageFormat(ref solid, PixelFormat.UncompressedGrayscale);
-            glyphs[2 * n] = new GlyphInfo { Value = kSolidCodepoint, Image = solid };
-            Rectangle* recs = null;
-            var packed = Raylib.GenImageFontAtlas(glyphs, &recs, total, kBakeSize, kPadding, 0);
-            _image = AlphaOnly(packed);
-            Raylib.UnloadImage(packed);
-            var reg = new Dictionary<int, SdfFont.Glyph>(n);
-            var bld = new Dictionary<int, SdfFont.Glyph>(n);
-            for (var i = 0; i < 2 * n; i++)
-            {
-                var gi = glyphs[i];
-                (i < n ? reg : bld)[gi.Value] = new SdfFont.Glyph(recs[i], gi.OffsetX, gi.OffsetY);
-            }
-            // One point in the middle of the patch: shapes get constant texture coordinates, so
-            // the shader's screen-space width never reaches past the patch at a thin shape's edge.
-            var s = recs[2 * n];
-            SolidRec = new Rectangle(s.X + s.Width / 2f, s.Y + s.Height / 2f, 0f, 0f);
-            Regular = new SdfFont(regular, reg);
-            Bold = new SdfFont(bold, bld);
-            Raylib.UnloadFontData(glyphs, total);
-            Raylib.MemFree(recs);
-        }
-
-        public Rectangle SolidRec { get; }
-
-        public SdfFont Regular { get; }
-
-        public SdfFont Bold { get; }
-
-        /// <summary>
-        /// The packer writes grey and alpha, and the grey is always white: one channel holding
-        /// the distance is half the memory, in the process and in the driver.
-        /// </summary>
-        private static Raylib_cs.Image AlphaOnly(Raylib_cs.Image grayAlpha)
-        {
-            var n = grayAlpha.Width * grayAlpha.Height;
-            var dst = (byte*)Raylib.MemAlloc((uint)n);
-            var src = (byte*)grayAlpha.Data;
-            for (var i = 0; i < n; i++)
-            {
-                dst[i] = src[2 * i + 1];
-            }
-            return new Raylib_cs.Image { Data = dst, Width = grayAlpha.Width, Height = grayAlpha.Height, Mipmaps = 1, Format = PixelFormat.UncompressedGrayscale };
-        }
-
-        /// <summary>Makes the texture (once, with a graphics context) and lets the pixels go.</summary>
-        public Texture2D Upload()
-        {
-            if (_image.Data == null)
-            {
-                throw new InvalidOperationException("the atlas was uploaded already");
-            }
-            var tex = Raylib.LoadTextureFromImage(_image);
-            Raylib.SetTextureFilter(tex, TextureFilter.Bilinear);
-            Raylib.UnloadImage(_image);
-            _image = default;
-            return tex;
-        }
-
-        public static Baked ForGameFonts() =>
-            new(Nestwork.Platform.Fonts.Regular, Nestwork.Platform.Fonts.Bold, Nestwork.Platform.Fonts.Codepoints());
     }
 }

@@ -25,6 +25,26 @@ public sealed class SfxClipTests
     private static double Rms(float[] s) => Math.Sqrt(s.Sum(x => (double)x * x) / s.Length);
 
     [Fact]
+    public void ClipsAreMadeOnlyWhenFirstHeardAndSoundAsIfMadeAtOnce()
+    {
+        var (sfx, beats) = SfxBank.Lazily();
+        var lazy = sfx.Skip(1).Concat(beats).Select(c => c!).ToArray();
+        Assert.DoesNotContain(lazy, c => c.IsMade);
+        // Playing one (its length is read as it starts) makes that one alone.
+        var turn = sfx[(int)SFXType.kRotateEnd]!;
+        Assert.True(turn.Length > 0f);
+        Assert.Equal([turn], lazy.Where(c => c.IsMade));
+        var (eagerSfx, eagerBeats) = SfxBank.BuildAll();
+        var eager = eagerSfx.Skip(1).Concat(eagerBeats).Select(c => c!).ToArray();
+        for (var i = 0; i < eager.Length; i++)
+        {
+            Assert.Equal(eager[i].Name, lazy[i].Name);
+            Assert.Equal(eager[i].SampleRate, lazy[i].SampleRate);
+            Assert.Equal(eager[i].Samples, lazy[i].Samples);
+        }
+    }
+
+    [Fact]
     public void EveryEffectButNoneHasItsOwnClip()
     {
         var clips = SfxBank.Sfx;

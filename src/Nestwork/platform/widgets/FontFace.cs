@@ -16,14 +16,28 @@ public sealed unsafe class FontFace
     private readonly Dictionary<int, float> _advance = [];
     private readonly Dictionary<int, bool> _has = [];
 
+    private readonly byte* _data;
+    private readonly int _length;
+
+    /// <param name="file">The font file; copied where it never moves, for the life of the process.</param>
     public FontFace(string name, byte[] file)
+        : this(name, Copy(file), file.Length)
     {
-        Name = name;
-        Bytes = file;
-        // The reader keeps a pointer into the data for the life of the face: a copy outside the
-        // managed heap, never moved or freed (a face lives as long as the process).
+    }
+
+    private static byte* Copy(byte[] file)
+    {
         var data = (byte*)NativeMemory.Alloc((nuint)file.Length);
         file.AsSpan().CopyTo(new Span<byte>(data, file.Length));
+        return data;
+    }
+
+    /// <param name="data">The font file, which must stay where it is for the life of the process (the reader keeps pointing into it).</param>
+    internal FontFace(string name, byte* data, int length)
+    {
+        Name = name;
+        _data = data;
+        _length = length;
         if (StbTrueType.stbtt_InitFont(_info, data, StbTrueType.stbtt_GetFontOffsetForIndex(data, 0)) == 0)
         {
             throw new InvalidDataException($"Not a TrueType font: {name}");
@@ -40,7 +54,7 @@ public sealed unsafe class FontFace
     public string Name { get; }
 
     /// <summary>The font file, for backends that rasterise it.</summary>
-    public byte[] Bytes { get; }
+    public ReadOnlySpan<byte> Bytes => new(_data, _length);
 
     /// <summary>Above the baseline, per unit of size.</summary>
     public float Ascent { get; }
@@ -92,7 +106,7 @@ public sealed unsafe class FontFace
 }
 
 /// <summary>The game's two faces, regular and bold, loaded once from the library's own resources.</summary>
-public static class Fonts
+public static unsafe class Fonts
 {
     private static FontFace? _regular;
     private static FontFace? _bold;
@@ -126,12 +140,28 @@ public static class Fonts
     /// <summary>The bytes of a resource file the library carries (fonts, tables).</summary>
     public static byte[] ReadResource(string logicalName)
     {
-        using var s = Assembly.GetExecutingAssembly().GetManifestResourceStream(logicalName)
-            ?? throw new FileNotFoundException("Resource missing from the game library", logicalName);
-        using var ms = new MemoryStream();
-        s.CopyTo(ms);
-        return ms.ToArray();
+        using var s = OpenResource(logicalName);
+        // Read at its size at once: a buffer grown to it would leave its smaller copies behind.
+        var bytes = new byte[checked((int)s.Length)];
+        s.ReadExactly(bytes);
+        return bytes;
     }
 
-    private static FontFace Load(string file) => new(file, ReadResource("fonts/" + file));
+    private static Stream OpenResource(string logicalName) =>
+        Assembly.GetExecutingAssembly().GetManifestResourceStream(logicalName)
+            ?? throw new FileNotFoundException("Resource missing from the game library", logicalName);
+
+    private static FontFace Load(string file)
+    {
+        using var s = OpenResource("fonts/" + file);
+        if (s is UnmanagedMemoryStream image)
+        {
+            // The resource lies in the program's own image, mapped for the life of the process:
+            // the reader reads it there, and no copy is made.
+            return new FontFace(file, image.PositionPointer, checked((int)image.Length));
+        }
+        var data = (byte*)NativeMemory.Alloc((nuint)s.Length);
+        s.ReadExactly(new Span<byte>(data, checked((int)s.Length)));
+        return new FontFace(file, data, checked((int)s.Length));
+    }
 }

@@ -61,21 +61,40 @@ internal static class SfxBank
         }
     }
 
-    /// <summary>Starts the synthesis on a worker thread, so it is done (or nearly) by the time the game scene needs it.</summary>
-    public static Task PrepareInBackground() => Task.Run(Build);
-
     private static void Build()
     {
         lock (_gate)
         {
             if (_sfx is null)
             {
-                (_sfx, _heartbeats) = BuildAll();
+                (_sfx, _heartbeats) = Lazily();
             }
         }
     }
 
-    /// <summary>Synthesises every clip afresh (the cached set is built with this once).</summary>
+    /// <summary>
+    /// Every clip, each synthesised the first time it plays: a minute of play hears a handful of
+    /// them, and the others (the late game's screens', the search's) would only hold memory. Most
+    /// take under two milliseconds; the longest a level plays (its completion) about ten, once.
+    /// </summary>
+    internal static (AudioClip?[] sfx, AudioClip[] heartbeats) Lazily()
+    {
+        var sfx = new AudioClip?[(int)SFXType.kNum];
+        for (var i = 1; i < sfx.Length; i++)
+        {
+            var type = (SFXType)i;
+            sfx[i] = new AudioClip(type.ToString()[1..], () => Make(type));
+        }
+        var beats = new AudioClip[kNumHeartbeats];
+        for (var b = 0; b < kNumHeartbeats; b++)
+        {
+            var intensity = b;
+            beats[b] = new AudioClip("Heartbeat" + b, () => (Heartbeat(intensity), kRate));
+        }
+        return (sfx, beats);
+    }
+
+    /// <summary>Synthesises every clip afresh, over the cores (benchmarks and tests).</summary>
     internal static (AudioClip?[] sfx, AudioClip[] heartbeats) BuildAll()
     {
         // Each clip is computed on its own from pure functions, so they are shared out over the cores.
@@ -98,7 +117,7 @@ internal static class SfxBank
         return (sfx, beats);
     }
 
-    private static (float[] samples, int rate) Make(SFXType type)
+    private static (float[] Samples, int Rate) Make(SFXType type)
     {
         var s = type switch
         {
