@@ -141,20 +141,36 @@ public sealed class CommandLineTests : IDisposable
         psi.UseShellExecute = false;
         psi.Environment["NESTWORK_DATA_DIR"] = _tmp;
         psi.Environment["NESTWORK_TRACE_STARTUP"] = "1";
-        using var p = Process.Start(psi)!;
-        var output = p.StandardOutput.ReadToEndAsync();
+        using var p = new Process { StartInfo = psi };
         var said = new List<string>();
-        // The game is playing once its second frame is drawn.
-        while (p.StandardError.ReadLine() is { } line)
+        using var playing = new ManualResetEventSlim();
+        p.ErrorDataReceived += (_, e) =>
         {
-            said.Add(line);
-            if (line.EndsWith(" ms frame 2", StringComparison.Ordinal))
+            if (e.Data is not { } line)
             {
-                break;
+                return;
+            }
+            lock (said)
+            {
+                said.Add(line);
+            }
+            // The game is playing once its second frame is drawn.
+            if (line.Contains(" ms frame 2", StringComparison.Ordinal))
+            {
+                playing.Set();
+            }
+        };
+        p.Start();
+        p.BeginErrorReadLine();
+        var output = p.StandardOutput.ReadToEndAsync();
+        if (!playing.Wait(TimeSpan.FromSeconds(90)))
+        {
+            p.Kill(entireProcessTree: true);
+            lock (said)
+            {
+                Assert.Fail("the game drew no second frame within 90 s: " + string.Join('\n', said));
             }
         }
-        Assert.False(p.HasExited, "the game ended before its second frame: " + string.Join('\n', said));
-        var rest = p.StandardError.ReadToEndAsync();
         using (var kill = Process.Start(new ProcessStartInfo("kill", ["-" + signal, p.Id.ToString(System.Globalization.CultureInfo.InvariantCulture)]))!)
         {
             kill.WaitForExit();
@@ -164,7 +180,11 @@ public sealed class CommandLineTests : IDisposable
             p.Kill(entireProcessTree: true);
             Assert.Fail($"SIG{signal} did not end the game within 30 s");
         }
-        Assert.True(p.ExitCode == 0, $"exit code {p.ExitCode}: {rest.Result}{output.Result}");
+        p.WaitForExit();
+        lock (said)
+        {
+            Assert.True(p.ExitCode == 0, $"exit code {p.ExitCode}: {string.Join('\n', said)}{output.Result}");
+        }
         // What the close button keeps (progress too, when there is any: a new player's intro has none).
         var prefs = File.ReadAllText(Path.Combine(_tmp, "prefs.json"));
         Assert.Contains("\"windowWidth\"", prefs, StringComparison.Ordinal);
