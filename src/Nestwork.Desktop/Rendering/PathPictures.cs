@@ -31,10 +31,13 @@ public sealed class PathPictures : IDisposable
     private byte[]? _chain;
     private int _used;
 
-    // Every path picture's field, baked ahead by a low-priority worker: a new level's first frame
-    // would otherwise bake its new shapes itself and come out several frames long. Cells are
-    // still placed in the order pictures are first asked for.
+    // The path pictures of the line style the game expects, baked ahead by a low-priority worker:
+    // a new level's first frame would otherwise bake its new shapes itself and come out several
+    // frames long. Only that style's are held (the others would be memory no frame uses). Cells
+    // are still placed in the order pictures are first asked for.
     private readonly ConcurrentDictionary<(int Shape, int Skin), byte[]> _ahead = new();
+    private readonly AutoResetEvent _aheadWake = new(false);
+    private volatile int _aheadSkin = -1;
     private volatile bool _stopAhead;
 
     /// <summary>
@@ -67,12 +70,39 @@ public sealed class PathPictures : IDisposable
         new Thread(BakeAhead) { IsBackground = true, Priority = ThreadPriority.BelowNormal, Name = "path pictures ahead" }.Start();
     }
 
+    /// <summary>Asks the worker for the pictures of line style <paramref name="skin"/> (once a frame; a change wakes it).</summary>
+    public void BakeAheadFor(int skin)
+    {
+        if (skin == _aheadSkin || skin < 0 || skin >= (int)PathSkinType.kNum)
+        {
+            return;
+        }
+        _aheadSkin = skin;
+        _aheadWake.Set();
+    }
+
+    /// <summary>The pictures baked ahead and not yet asked for, as (shape, line style) (tests).</summary>
+    internal ICollection<(int Shape, int Skin)> AheadKeys => _ahead.Keys;
+
     private void BakeAhead()
     {
-        for (var skin = 0; skin < (int)PathSkinType.kNum; skin++)
+        while (!_stopAhead)
         {
-            for (var shape = 0; shape < (int)PathInfoType.kNum && !_stopAhead; shape++)
+            _aheadWake.WaitOne();
+            var skin = _aheadSkin;
+            foreach (var k in _ahead.Keys)
             {
+                if (k.Skin != skin)
+                {
+                    _ahead.TryRemove(k, out _);
+                }
+            }
+            for (var shape = 0; shape < (int)PathInfoType.kNum && !_stopAhead && _aheadSkin == skin; shape++)
+            {
+                if (_ahead.ContainsKey((shape, skin)))
+                {
+                    continue;
+                }
                 try
                 {
                     _ahead.TryAdd((shape, skin), BakeField(PathArt.Build((PathInfoType)shape, (PathSkinType)skin)));
@@ -323,6 +353,7 @@ public sealed class PathPictures : IDisposable
     public void Dispose()
     {
         _stopAhead = true;
+        _aheadWake.Set();
         foreach (var p in _pages)
         {
             if (p.Texture.Id != 0)

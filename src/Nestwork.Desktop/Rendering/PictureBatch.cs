@@ -19,7 +19,11 @@ internal sealed class PictureBatch : IDisposable
     private float _time;
 
     /// <summary>Bakes the pictures among this frame's keys that are new, all at once.</summary>
-    public void Prepare(List<PictureKey> keys) => _pictures.Prepare(keys);
+    public void Prepare(List<PictureKey> keys)
+    {
+        _pictures.BakeAheadFor(PictureKey.ExpectedPathSkin);
+        _pictures.Prepare(keys);
+    }
 
     public void Begin(float time)
     {

@@ -296,6 +296,8 @@ public sealed partial class CubeMgr
     private void ApplyParams(LevelParams p)
     {
         Params = p;
+        // Told while the loading card is up: the window bakes this style's pictures before the level shows.
+        PictureKey.ExpectedPathSkin = (int)p.PathSkin;
 
         var pm = PathMgr.I;
         pm.MatPathSolved.Color = Params.PathColor;

@@ -83,6 +83,18 @@ public sealed class LineRenderer : Renderer
 public readonly record struct PictureKey(string Kind, int A = 0, int B = 0, int C = 0)
 {
     public bool IsNone => Kind is null;
+
+    private static volatile int _expectedPathSkin = -1;
+
+    /// <summary>
+    /// The line style ("path" pictures' B) the coming frames will draw in, once a level has chosen
+    /// it (-1 before): the backend may prepare that style's pictures ahead and no other.
+    /// </summary>
+    public static int ExpectedPathSkin
+    {
+        get => _expectedPathSkin;
+        set => _expectedPathSkin = value;
+    }
 }
 
 /// <summary>

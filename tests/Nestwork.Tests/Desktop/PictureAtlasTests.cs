@@ -1,5 +1,6 @@
 using System.Numerics;
 using Nestwork.Desktop.Rendering;
+using Nestwork.Paths;
 using Nestwork.Platform;
 using Nestwork.Tests.Support;
 using Raylib_cs;
@@ -17,6 +18,21 @@ public class PictureAtlasTests : EngineTest
             f[i] = (byte)((i * 31 + seed * 17) % 251);
         }
         return f;
+    }
+
+    [Fact]
+    public void OnlyTheExpectedLineStylesPicturesAreBakedAheadAndAnotherStyleDropsThem()
+    {
+        using var pics = new PathPictures();
+        int Of(PathSkinType skin) => pics.AheadKeys.Count(k => k.Skin == (int)skin);
+        pics.BakeAheadFor((int)PathSkinType.kSharp);
+        Assert.True(SpinWait.SpinUntil(() => Of(PathSkinType.kSharp) >= (int)PathInfoType.kNum / 2, TimeSpan.FromSeconds(30)), "the worker baked no sharp pictures");
+        Assert.Equal(pics.AheadKeys.Count, Of(PathSkinType.kSharp));
+        // The next level draws thick lines: the sharp ones no frame will ask for go.
+        pics.BakeAheadFor((int)PathSkinType.kThick);
+        Assert.True(SpinWait.SpinUntil(() => Of(PathSkinType.kSharp) == 0 && Of(PathSkinType.kThick) >= (int)PathInfoType.kNum / 2, TimeSpan.FromSeconds(30)),
+            $"{Of(PathSkinType.kSharp)} sharp and {Of(PathSkinType.kThick)} thick pictures held");
+        Assert.Equal(pics.AheadKeys.Count, Of(PathSkinType.kThick));
     }
 
     [Fact]
